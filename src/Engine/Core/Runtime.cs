@@ -1,0 +1,379 @@
+namespace BrimLark.Engine;
+
+/// <summary>Points in a frame where engine modules (input, UI events, tweens, physics, drawing) do their work.</summary>
+public enum FramePhase
+{
+    /// <summary>Read devices.</summary>
+    Input,
+    /// <summary>UI pointer events, before any per-frame update.</summary>
+    Events,
+    /// <summary>Once per 50 Hz step on scaled time, after the components' FixedUpdate.</summary>
+    FixedStep,
+    /// <summary>Once per 50 Hz step on unscaled time (tweens that ignore the time scale).</summary>
+    FixedStepUnscaled,
+    /// <summary>After Update and the routines.</summary>
+    Animation,
+    /// <summary>After LateUpdate.</summary>
+    Render,
+    /// <summary>After drawing, before deferred destroys and scene loads.</summary>
+    EndOfFrame,
+}
+
+/// <summary>A piece of the engine that takes part in the frame (tweens, UI events, physics, renderer…).</summary>
+public interface IEngineModule
+{
+    /// <summary>Lower runs first within a phase.</summary>
+    int Order { get; }
+    void OnPhase(FramePhase phase);
+    /// <summary>Forget everything of the previous world (tests start each case fresh).</summary>
+    void Reset();
+}
+
+/// <summary>
+/// The frame loop. One frame: input, dispatcher drain, UI events, pending Starts, fixed steps,
+/// Update, routines and delayed calls, tweens, LateUpdate, drawing, immediate GUI, end of frame
+/// (routines waiting for it, deferred destroys, a pending scene load).
+/// </summary>
+public static class Runtime
+{
+    public const int MaxFixedStepsPerFrame = 50;
+
+    private static readonly List<IEngineModule> modules = new();
+    private static readonly List<Component> pendingStart = new();
+    private static readonly List<Component> updaters = new();
+    private static readonly List<Component> lateUpdaters = new();
+    private static readonly List<Component> fixedUpdaters = new();
+    private static readonly List<EngineObject> destroyQueue = new();
+    private static readonly List<(EngineObject Obj, double At)> timedDestroys = new();
+    private static double fixedAccumulator;
+    private static double fixedUnscaledAccumulator;
+    private static bool listsDirty;
+
+    public static bool IsQuitting { get; private set; }
+    public static bool QuitRequested { get; private set; }
+    public static bool IsPaused { get; private set; }
+    public static int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
+
+    /// <summary>Raised after every component heard of the pause (the preferences store saves here).</summary>
+    public static event Action<bool> Paused;
+    /// <summary>Raised last on shutdown, after every object was destroyed.</summary>
+    public static event Action ShutdownComplete;
+
+    public static void RegisterModule(IEngineModule module)
+    {
+        lock (modules)
+        {
+            if (modules.Contains(module)) return;
+            modules.Add(module);
+            modules.Sort((a, b) => a.Order.CompareTo(b.Order));
+        }
+    }
+
+    public static T GetModule<T>() where T : class, IEngineModule
+    {
+        lock (modules) return modules.OfType<T>().FirstOrDefault();
+    }
+
+    /// <summary>A fresh, empty world on the calling thread (modules stay registered, their state is reset).</summary>
+    public static void Reset()
+    {
+        foreach (var root in SceneManager.AllRoots().ToArray()) DestroyNow(root, notify: false);
+        SceneManager.Reset();
+        pendingStart.Clear();
+        updaters.Clear();
+        lateUpdaters.Clear();
+        fixedUpdaters.Clear();
+        destroyQueue.Clear();
+        timedDestroys.Clear();
+        fixedAccumulator = fixedUnscaledAccumulator = 0;
+        Time.Reset();
+        MainThread.Reset();
+        Routines.Reset();
+        IsQuitting = QuitRequested = IsPaused = false;
+        Paused = null;
+        ShutdownComplete = null;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        IEngineModule[] snapshot;
+        lock (modules) snapshot = modules.ToArray();
+        foreach (var m in snapshot) Safe.Run(m.Reset, m.GetType().Name + ".Reset");
+    }
+
+    /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> seconds.</summary>
+    public static void Tick(float unscaledDelta)
+    {
+        if (unscaledDelta < 0) unscaledDelta = 0;
+        var scaled = unscaledDelta * Time.TimeScale;
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = unscaledDelta;
+        Time.SetFrameDelta(scaled);
+        Time.UnscaledTime += unscaledDelta;
+        Time.TimeSinceStart += scaled;
+
+        RunModules(FramePhase.Input);
+        MainThread.Drain();
+        RunModules(FramePhase.Events);
+        RunPendingStarts();
+        RunFixedSteps(scaled, unscaledDelta);
+        CallAll(updaters, LifecycleFlags.Update);
+        Routines.RunFrame();
+        RunModules(FramePhase.Animation);
+        CallAll(lateUpdaters, LifecycleFlags.LateUpdate);
+        RunModules(FramePhase.Render);
+        RunModules(FramePhase.EndOfFrame);
+        Routines.RunEndOfFrame();
+        ProcessDestroys();
+        SceneManager.ProcessPendingLoad();
+        if (listsDirty) Compact();
+    }
+
+    /// <summary>The immediate-mode overlay pass; the desktop renderer calls it while drawing.</summary>
+    public static void RunGui()
+    {
+        foreach (var go in SceneManager.AllObjects(false).ToArray())
+            foreach (var c in go.components.ToArray())
+                if ((c.flags & LifecycleFlags.OnGUI) != 0 && c.IsActiveAndEnabled) Safe.Run(c.OnGUI, c.GetType().Name + ".OnGUI");
+    }
+
+    private static void RunModules(FramePhase phase)
+    {
+        IEngineModule[] snapshot;
+        lock (modules) snapshot = modules.Count == 0 ? Array.Empty<IEngineModule>() : modules.ToArray();
+        foreach (var m in snapshot)
+        {
+            try { m.OnPhase(phase); }
+            catch (Exception ex) { Log.Exception(ex, m.GetType().Name + "." + phase); }
+        }
+    }
+
+    private static void RunFixedSteps(float scaled, float unscaled)
+    {
+        var step = Time.FixedDeltaTime;
+        fixedAccumulator += scaled;
+        fixedUnscaledAccumulator += unscaled;
+        var steps = 0;
+        while (fixedAccumulator >= step - 1e-7 && steps < MaxFixedStepsPerFrame)
+        {
+            fixedAccumulator -= step;
+            steps++;
+            Time.FixedTime += step;
+            Time.InFixedStep = true;
+            try
+            {
+                CallAll(fixedUpdaters, LifecycleFlags.FixedUpdate);
+                RunModules(FramePhase.FixedStep);
+                Routines.RunAfterFixedStep();
+            }
+            finally { Time.InFixedStep = false; }
+        }
+        if (steps == MaxFixedStepsPerFrame) fixedAccumulator = 0;
+        steps = 0;
+        while (fixedUnscaledAccumulator >= step - 1e-7 && steps < MaxFixedStepsPerFrame)
+        {
+            fixedUnscaledAccumulator -= step;
+            steps++;
+            Time.InFixedStep = true;
+            try { RunModules(FramePhase.FixedStepUnscaled); }
+            finally { Time.InFixedStep = false; }
+        }
+        if (steps == MaxFixedStepsPerFrame) fixedUnscaledAccumulator = 0;
+    }
+
+    private static void CallAll(List<Component> list, LifecycleFlags which)
+    {
+        // Components added during the pass start next frame; they are appended past 'count'.
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c is null) continue;
+            if (c.IsDestroyed) { list[i] = null; listsDirty = true; continue; }
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (which)
+                {
+                    case LifecycleFlags.Update: c.Update(); break;
+                    case LifecycleFlags.LateUpdate: c.LateUpdate(); break;
+                    case LifecycleFlags.FixedUpdate: c.FixedUpdate(); break;
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex, c.GetType().Name + "." + which); }
+        }
+    }
+
+    private static void RunPendingStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        var frame = Time.FrameCount;
+        var batch = pendingStart.ToArray();
+        pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            if (c.IsDestroyed || c.startCalled) { c.startQueued = false; continue; }
+            if (c.createdFrame >= frame) { pendingStart.Add(c); continue; }
+            if (!c.IsActiveAndEnabled) { c.startQueued = false; continue; }
+            c.startQueued = false;
+            c.startCalled = true;
+            if ((c.flags & LifecycleFlags.Start) != 0) Safe.Run(c.Start, c.GetType().Name + ".Start");
+            if (c.IsDestroyed) continue;
+            if ((c.flags & LifecycleFlags.Update) != 0) updaters.Add(c);
+            if ((c.flags & LifecycleFlags.LateUpdate) != 0) lateUpdaters.Add(c);
+            if ((c.flags & LifecycleFlags.FixedUpdate) != 0) fixedUpdaters.Add(c);
+        }
+    }
+
+    internal static void OnComponentEnabled(Component c)
+    {
+        if (c.startCalled || c.startQueued) return;
+        const LifecycleFlags needsStart = LifecycleFlags.Start | LifecycleFlags.Update | LifecycleFlags.LateUpdate | LifecycleFlags.FixedUpdate;
+        if ((c.flags & needsStart) == 0) return;
+        c.startQueued = true;
+        pendingStart.Add(c);
+    }
+
+    internal static void OnComponentDisabled(Component c)
+    {
+        Routines.StopAll(c);
+    }
+
+    // ---- destruction ------------------------------------------------------------------
+
+    internal static void Destroy(EngineObject obj, float delay)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (delay > 0)
+        {
+            timedDestroys.Add((obj, Time.TimeSinceStart + delay));
+            return;
+        }
+        if (obj is Transform t) { Log.Error("Destroying a transform is not allowed; destroy its object: " + t.Name); return; }
+        MarkDestroyed(obj);
+        destroyQueue.Add(obj);
+    }
+
+    private static void MarkDestroyed(EngineObject obj)
+    {
+        if (obj is GameObject go)
+        {
+            // Disabled callbacks need the state from before the mark, so run them first.
+            go.IsDestroyed = true;
+            foreach (var c in go.components) c.IsDestroyed = true;
+            foreach (var child in go.Transform.children) MarkDestroyed(child.GameObject);
+            Routines.StopAllOn(go);
+        }
+        else if (obj is Component c)
+        {
+            c.IsDestroyed = true;
+            Routines.StopAll(c);
+        }
+    }
+
+    private static void ProcessDestroys()
+    {
+        if (timedDestroys.Count > 0)
+        {
+            var now = Time.TimeSinceStart;
+            for (var i = timedDestroys.Count - 1; i >= 0; i--)
+            {
+                if (timedDestroys[i].At > now) continue;
+                var obj = timedDestroys[i].Obj;
+                timedDestroys.RemoveAt(i);
+                if (!obj.IsDestroyed) { MarkDestroyed(obj); destroyQueue.Add(obj); }
+            }
+        }
+        if (destroyQueue.Count == 0) return;
+        var batch = destroyQueue.ToArray();
+        destroyQueue.Clear();
+        foreach (var obj in batch)
+        {
+            if (obj is GameObject go) Teardown(go, true);
+            else if (obj is Component c) TeardownComponent(c);
+        }
+    }
+
+    /// <summary>Destroys an object and its children at once (scene teardown).</summary>
+    internal static void DestroyNow(GameObject go, bool notify = true)
+    {
+        MarkDestroyed(go);
+        Teardown(go, notify);
+    }
+
+    private static void Teardown(GameObject go, bool notify)
+    {
+        if (notify) RunDestroyCallbacks(go);
+        var t = go.Transform;
+        var parent = t.Parent;
+        if (parent is not null)
+        {
+            if (!parent.IsDestroyed) t.SetParentInternal(null, false);
+            parent.children.Remove(t);
+        }
+        go.scene?.RemoveRoot(go);
+        go.scene = null;
+        listsDirty = true;
+    }
+
+    private static void RunDestroyCallbacks(GameObject go)
+    {
+        foreach (var c in go.components.ToArray())
+        {
+            if (c.enableCalled)
+            {
+                c.enableCalled = false;
+                if ((c.flags & LifecycleFlags.OnDisable) != 0) Safe.Run(c.OnDisable, c.GetType().Name + ".OnDisable");
+            }
+        }
+        foreach (var child in go.Transform.children.ToArray()) RunDestroyCallbacks(child.GameObject);
+        foreach (var c in go.components.ToArray())
+            if ((c.flags & LifecycleFlags.OnDestroy) != 0) Safe.Run(c.OnDestroy, c.GetType().Name + ".OnDestroy");
+    }
+
+    private static void TeardownComponent(Component c)
+    {
+        if (c.enableCalled)
+        {
+            c.enableCalled = false;
+            if ((c.flags & LifecycleFlags.OnDisable) != 0) Safe.Run(c.OnDisable, c.GetType().Name + ".OnDisable");
+        }
+        if ((c.flags & LifecycleFlags.OnDestroy) != 0) Safe.Run(c.OnDestroy, c.GetType().Name + ".OnDestroy");
+        c.GameObject?.components.Remove(c);
+        listsDirty = true;
+    }
+
+    private static void Compact()
+    {
+        listsDirty = false;
+        updaters.RemoveAll(c => c is null || c.IsDestroyed);
+        lateUpdaters.RemoveAll(c => c is null || c.IsDestroyed);
+        fixedUpdaters.RemoveAll(c => c is null || c.IsDestroyed);
+    }
+
+    // ---- application notifications ------------------------------------------------------
+
+    public static void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        foreach (var go in SceneManager.AllObjects(true).ToArray())
+            foreach (var c in go.components.ToArray())
+                if ((c.flags & LifecycleFlags.Pause) != 0 && !c.IsDestroyed) Safe.Run(() => c.OnApplicationPause(paused), c.GetType().Name + ".OnApplicationPause");
+        var h = Paused;
+        if (h != null) Safe.Run(h, paused, "Runtime.Paused");
+    }
+
+    /// <summary>Asks the host to end the program after this frame.</summary>
+    public static void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Quit notifications, then every object destroyed, then ShutdownComplete (last flushes).</summary>
+    public static void Shutdown()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        foreach (var go in SceneManager.AllObjects(true).ToArray())
+            foreach (var c in go.components.ToArray())
+                if ((c.flags & LifecycleFlags.Quit) != 0 && !c.IsDestroyed) Safe.Run(c.OnApplicationQuit, c.GetType().Name + ".OnApplicationQuit");
+        foreach (var root in SceneManager.AllRoots().ToArray()) DestroyNow(root);
+        var h = ShutdownComplete;
+        if (h != null) Safe.Run(h, "Runtime.ShutdownComplete");
+    }
+}

@@ -1,0 +1,7 @@
+namespace BrimLark.App.Tests;
+
+public class SmokeTests
+{
+    [Fact]
+    public void App_assembly_loads() => Assert.Equal("BrimLark", BrimLark.AppIdentity.Name);
+}

@@ -89,6 +89,7 @@ public static class Runtime
         Time.Reset();
         MainThread.Reset();
         Routines.Reset();
+        Preferences.Unload();
         IsQuitting = QuitRequested = IsPaused = false;
         Paused = null;
         ShutdownComplete = null;

@@ -9,10 +9,16 @@ public sealed class TestHost : IDisposable
     public const float DefaultFrame = 1f / 60f;
 
     private readonly SynchronizationContext previousContext;
+    private readonly bool ownsDataDir;
 
-    public TestHost(int seed = 12345, DateTime? utcNow = null)
+    /// <param name="dataDir">An existing data folder to reuse (a "restart"); by default a fresh temporary one.</param>
+    public TestHost(int seed = 12345, DateTime? utcNow = null, string dataDir = null)
     {
         Runtime.Reset();
+        ownsDataDir = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "brimlark-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        AppInfo.SetDataPath(DataDir);
         Log.ClearSinks();
         Log.Enabled = true;
         Logs = new MemoryLogSink();
@@ -24,6 +30,20 @@ public sealed class TestHost : IDisposable
     }
 
     public MemoryLogSink Logs { get; }
+
+    /// <summary>This world's persistent data folder (deleted on Dispose unless it was passed in).</summary>
+    public string DataDir { get; }
+
+    /// <summary>
+    /// Simulates quitting and starting again on the same data folder: shutdown callbacks run,
+    /// the world is reset, and stores reload from disk.
+    /// </summary>
+    public void Restart(bool clean = true)
+    {
+        if (clean) Runtime.Shutdown();
+        Runtime.Reset();
+        AppInfo.SetDataPath(DataDir);
+    }
 
     /// <summary>One frame of the given length.</summary>
     public void Step(float seconds = DefaultFrame) => Runtime.Tick(seconds);
@@ -71,6 +91,9 @@ public sealed class TestHost : IDisposable
     public void Dispose()
     {
         Runtime.Reset();
+        AppInfo.SetDataPath(null);
+        if (ownsDataDir)
+            try { Directory.Delete(DataDir, recursive: true); } catch { /* a locked file must not fail the test */ }
         Log.ClearSinks();
         Clock.UseSystem();
         SynchronizationContext.SetSynchronizationContext(previousContext);

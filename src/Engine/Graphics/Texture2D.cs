@@ -1,0 +1,93 @@
+namespace BrimLark.Engine;
+
+public enum FilterMode { Point, Bilinear, Trilinear }
+public enum WrapMode { Clamp, Repeat }
+
+/// <summary>
+/// A texture whose pixels live on the CPU: RGBA bytes, rows bottom-up, index = y * Width + x.
+/// Changes reach the screen after Apply; the desktop renderer uploads a texture once per Apply.
+/// </summary>
+public sealed class Texture2D
+{
+    private Color32[] pixels;
+
+    public Texture2D(int width, int height, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be positive");
+        Width = width;
+        Height = height;
+        Name = name;
+        pixels = new Color32[width * height];
+    }
+
+    public string Name { get; set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public WrapMode WrapMode { get; set; } = WrapMode.Clamp;
+
+    /// <summary>Bumped by Apply; the renderer re-uploads when it differs from what it has.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Bytes of raw pixel data (4 per texel).</summary>
+    public long RawDataSize => (long)Width * Height * 4;
+
+    /// <summary>The live pixel array (bottom-up rows). Writers call Apply when done.</summary>
+    public Color32[] Pixels => pixels;
+
+    /// <summary>Backend-owned GPU object (opaque to the engine).</summary>
+    public object NativeHandle { get; set; }
+    public int UploadedVersion { get; set; } = -1;
+
+    public Color32 GetPixel32(int x, int y) => pixels[Index(x, y)];
+    public Color GetPixel(int x, int y) => pixels[Index(x, y)];
+    public void SetPixel(int x, int y, Color c) => pixels[Index(x, y)] = c.ToColor32();
+    public void SetPixel32(int x, int y, Color32 c) => pixels[Index(x, y)] = c;
+
+    public Color32[] GetPixels32() => (Color32[])pixels.Clone();
+
+    public Color[] GetPixels()
+    {
+        var result = new Color[pixels.Length];
+        for (var i = 0; i < pixels.Length; i++) result[i] = pixels[i];
+        return result;
+    }
+
+    public void SetPixels32(Color32[] source)
+    {
+        if (source.Length != pixels.Length) throw new ArgumentException("Pixel count does not match the texture size");
+        Array.Copy(source, pixels, pixels.Length);
+    }
+
+    public void SetPixels(Color[] source)
+    {
+        if (source.Length != pixels.Length) throw new ArgumentException("Pixel count does not match the texture size");
+        for (var i = 0; i < pixels.Length; i++) pixels[i] = source[i].ToColor32();
+    }
+
+    /// <summary>Clamped sampling at normalised coordinates (nearest texel).</summary>
+    public Color GetPixelBilinearNearest(float u, float v)
+    {
+        var x = Math.Clamp((int)(u * Width), 0, Width - 1);
+        var y = Math.Clamp((int)(v * Height), 0, Height - 1);
+        return pixels[y * Width + x];
+    }
+
+    public void Fill(Color32 c) => Array.Fill(pixels, c);
+
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        Width = width;
+        Height = height;
+        pixels = new Color32[width * height];
+    }
+
+    public void Apply() => Version++;
+
+    private int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) outside {Width}x{Height}");
+        return y * Width + x;
+    }
+}

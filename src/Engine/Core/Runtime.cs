@@ -90,6 +90,7 @@ public static class Runtime
         MainThread.Reset();
         Routines.Reset();
         Preferences.Unload();
+        WorldDrawables.Reset();
         IsQuitting = QuitRequested = IsPaused = false;
         Paused = null;
         ShutdownComplete = null;

@@ -101,10 +101,10 @@ public static partial class Utilities
 
     // ---- files and network --------------------------------------------------------------
 
-    /// <summary>Deletes what the folder holds (the folder stays); only inside the app's data folder.</summary>
+    /// <summary>Deletes what the folder holds (the folder stays); only for folders inside the app's data folder.</summary>
     public static void Empty(string folder)
     {
-        var dir = new DirectoryInfo(FileUtils.RequireInsideDataFolder(folder, allowRoot: true));
+        var dir = new DirectoryInfo(FileUtils.RequireInsideDataFolder(folder, allowRoot: false));
         if (!dir.Exists) return;
         foreach (var file in dir.GetFiles()) file.Delete();
         foreach (var sub in dir.GetDirectories()) sub.Delete(true);
@@ -121,9 +121,14 @@ public static partial class Utilities
         return dot >= 0 ? name[..dot] : name;
     }
 
-    /// <summary>A HEAD request; true only for status 200. Blocks: never call it from the frame loop.</summary>
+    /// <summary>A HEAD request; true only for status 200. It blocks, so the main thread is refused (false).</summary>
     public static bool RemoteFileExists(string address)
     {
+        if (MainThread.IsMainThread)
+        {
+            Log.Error("RemoteFileExists blocks; refused on the main thread: " + address);
+            return false;
+        }
         try
         {
             if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))

@@ -228,6 +228,16 @@ public class HelperTests
         Assert.Equal("30.00 FPS", counter.Label);
     }
 
+    [Fact]
+    public void A_texture_becomes_a_whole_sprite_centred_and_named_after_it()
+    {
+        var sprite = new Texture2D(64, 32, "lion").GetSprite();
+        Assert.Equal(new PixelRect(0, 0, 64, 32), sprite.Rect);
+        Assert.Equal(new Vector2(0.5f, 0.5f), sprite.Pivot);
+        Assert.Equal("lion", sprite.Name);
+        Assert.Equal(Sprite.DefaultPixelsPerUnit, sprite.PixelsPerUnit);
+    }
+
     private sealed class Sample
     {
         public int count;

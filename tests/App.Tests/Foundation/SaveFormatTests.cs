@@ -160,6 +160,35 @@ public class SaveFormatTests
         Assert.Equal("first", LoadJsonData(Key, ESaveTypes.Unreadable));
     }
 
+    [Fact]
+    public void A_readable_save_whose_new_integrity_value_never_reached_disk_falls_back_to_the_previous_file()
+    {
+        using var host = new TestHost();
+        SaveJson("first", Key, ESaveTypes.Readable);
+        var firstId = Preferences.GetString(Key + "MD5");
+        SaveJson("second", Key, ESaveTypes.Readable);
+        Preferences.SetString(Key + "MD5", firstId);   // as if the crash came between rename and preference write
+
+        Assert.Equal("first", LoadJsonData(Key, ESaveTypes.Readable));
+    }
+
+    [Fact]
+    public void Leftovers_of_a_killed_save_are_cleared_by_the_next_one_and_other_temps_are_left_alone()
+    {
+        using var host = new TestHost();
+        SaveJson("first", Key, ESaveTypes.Unreadable);
+        var own = Path.Combine(SavePath, "." + Key + SaveExtensionName + ".dead1234.tmp");
+        var other = Path.Combine(SavePath, ".other.json.abcd1234.tmp");
+        File.WriteAllText(own, "torn");
+        File.WriteAllText(other, "someone else's");
+
+        SaveJson("second", Key, ESaveTypes.Unreadable);
+
+        Assert.False(File.Exists(own));
+        Assert.True(File.Exists(other));
+        Assert.Equal("second", LoadJsonData(Key, ESaveTypes.Unreadable));
+    }
+
     public static TheoryData<string, byte[]> HostileRecords => new()
     {
         // Length prefix claiming 2^31-1 bytes with 3 left: refused before any allocation.

@@ -43,7 +43,7 @@ public static partial class Utilities
         SetEnvironmentVariableForSerialization();
         if (saveType != ESaveTypes.Readable && saveType != ESaveTypes.Unreadable) return "";
         Directory.CreateDirectory(folder);
-        AtomicFile.DeleteStrayTemps(folder);
+        DeleteStrayTemps(path);
 
         byte[] content;
         string result;
@@ -159,7 +159,8 @@ public static partial class Utilities
             byte[] digest;
             if (mode == ESaveTypes.Readable)
             {
-                text = new UTF8Encoding(false, true).GetString(bytes);
+                var bom = bytes.AsSpan().StartsWith(new byte[] { 0xEF, 0xBB, 0xBF }) ? 3 : 0;
+                text = Utf8NoBom.GetString(bytes, bom, bytes.Length - bom);
                 digest = MD5.HashData(bytes);
             }
             else
@@ -193,10 +194,19 @@ public static partial class Utilities
         }
     }
 
+    private static string TempPrefix(string path) => "." + Path.GetFileName(path) + ".";
+
+    // Only this file's own leftovers: other writers may share the folder.
+    private static void DeleteStrayTemps(string path)
+    {
+        foreach (var stray in Directory.EnumerateFiles(Path.GetDirectoryName(path)!, TempPrefix(path) + "*.tmp"))
+            try { File.Delete(stray); } catch (IOException) { /* in use: leave it */ }
+    }
+
     private static void WriteReplacing(string path, byte[] content)
     {
         var dir = Path.GetDirectoryName(path)!;
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var temp = Path.Combine(dir, TempPrefix(path) + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))

@@ -1,6 +1,182 @@
+using System.Text.Json.Nodes;
+using static BrimLark.AssetForge.Synth;
+
 namespace BrimLark.AssetForge;
 
+/// <summary>Sound effects, the piano note and the music loop, all synthesised from fixed recipes.</summary>
 public sealed class SoundStage(Forge forge)
 {
-    public void Run() { _ = forge; }
+    const string Src = "AssetForge: synthesised";
+    const string Lic = "project's own (generated)";
+    static readonly double[] Piano = { 1, 0.5, 0.3, 0.15, 0.08 };
+    static readonly double[] Bell = { 1, 0.0, 0.45, 0.0, 0.25, 0.0, 0.1 };
+    string _dir;
+
+    void Save(string name, Synth s, double peak = 0.8)
+    {
+        s.Normalize(peak);
+        var path = Path.Combine(_dir, name + ".wav");
+        IoUtil.WriteAllBytesAtomic(path, Wav(s.Buf));
+        forge.Record(path, Src, Lic);
+    }
+
+    public void Run()
+    {
+        _dir = forge.CleanDir("assets", "sounds");
+
+        Save("click", new Synth(0.04).Tone(0, 0.04, 1800, 0.6, Wave.Sine, 0.001, 0.008, 900)
+            .Noise(0, 0.02, 0.3, 3000, 3000, 1, 0.001, 0.004, 3));
+        Save("tick", new Synth(0.015).Tone(0, 0.015, 2600, 0.5, Wave.Square, 0.0005, 0.003));
+        Save("blip", new Synth(0.08).Tone(0, 0.08, 880, 0.5, Wave.Triangle, 0.002, 0.03, 1320));
+        Save("pop", new Synth(0.12).Tone(0, 0.12, 420, 0.8, Wave.Sine, 0.001, 0.03, 1400));
+        Save("bloop", new Synth(0.35).Tone(0, 0.35, 700, 0.7, Wave.Sine, 0.003, 0.12, 180)
+            .Noise(0, 0.1, 0.15, 1200, 400, 2, 0.002, 0.03, 5));
+        Save("chime", new Synth(1.2).Pluck(0, 1.2, Midi(84), 0.5, Bell, 0.35).Pluck(0.08, 1.1, Midi(88), 0.4, Bell, 0.3));
+        Save("ding", new Synth(0.9).Pluck(0, 0.9, Midi(81), 0.6, Bell, 0.25));
+        Save("twinkle", Arp(new[] { 84, 88, 91, 96, 91, 96 }, 0.07, 0.8, Bell, 0.25));
+        Save("key_press", new Synth(0.06).Tone(0, 0.06, 1200, 0.6, Wave.Triangle, 0.001, 0.015));
+        Save("success", new Synth(0.6).Pluck(0, 0.35, Midi(72), 0.6, Piano, 0.2).Pluck(0.15, 0.45, Midi(79), 0.6, Piano, 0.25));
+        Save("failure", new Synth(0.5).Tone(0, 0.5, 220, 0.5, Wave.Square, 0.005, 0.25, 140));
+        Save("buzz", new Synth(0.3).Tone(0, 0.3, 150, 0.5, Wave.Square, 0.005, 0.2));
+        Save("correct", new Synth(0.45).Tone(0, 0.18, 660, 0.5, Wave.Sine, 0.005, 0.1).Tone(0.12, 0.33, 990, 0.5, Wave.Sine, 0.005, 0.15));
+        Save("wrong", new Synth(0.35).Tone(0, 0.35, 180, 0.45, Wave.Saw, 0.005, 0.2, 120));
+        Save("ta_da", Arp(new[] { 72, 76, 79, 84 }, 0.09, 1.2, Piano, 0.4));
+        Save("achievement", Fanfare());
+        Save("cheer", Cheer());
+        Save("puzzle_correct", Arp(new[] { 76, 79, 84 }, 0.06, 0.6, Bell, 0.2));
+        Save("puzzle_complete", Arp(new[] { 72, 76, 79, 84, 88, 91 }, 0.08, 1.4, Piano, 0.45));
+        Save("whoosh_loop", new Synth(2.0).Noise(0, 2.0, 0.6, 300, 300, 0.8, 0.001, 0, 9, true,
+            x => 0.6 + 0.4 * Math.Sin(2 * Math.PI * x)));
+        Save("swipe", new Synth(0.3).Noise(0, 0.3, 0.8, 500, 3500, 2, 0.02, 0, 10, shape: x => Math.Sin(Math.PI * x)));
+        Save("wheel_creak", WheelCreak());
+        Save("wheel_ratchet", Ratchet());
+        Save("scratch_loop", new Synth(1.0).Noise(0, 1.0, 0.5, 2500, 2500, 3, 0.001, 0, 12, true,
+            x => 0.7 + 0.3 * Math.Abs(Math.Sin(6 * Math.PI * x))));
+        Save("page_turn", new Synth(0.5).Noise(0, 0.5, 0.7, 800, 4000, 1.2, 0.01, 0, 13, shape: x => Math.Pow(Math.Sin(Math.PI * x), 2)));
+        Save("horn_one", new Synth(0.4).Tone(0, 0.4, 392, 0.4, Wave.Square, 0.01, 0));
+        Save("horn_two", new Synth(0.4).Tone(0, 0.4, 330, 0.4, Wave.Square, 0.01, 0));
+        Save("boing", new Synth(0.5).Tone(0, 0.5, 180, 0.7, Wave.Sine, 0.002, 0.2, 520)
+            .Tone(0, 0.5, 190, 0.2, Wave.Triangle, 0.002, 0.2, 540));
+        Save("download_loop", DownloadLoop());
+        Save("piano_c4", new Synth(2.0).Pluck(0, 2.0, 261.63, 0.6, Piano, 0.6), 0.9);
+        SaveMusicLoop();
+        WriteTags();
+    }
+
+    static Synth Arp(int[] notes, double step, double total, double[] harm, double decay)
+    {
+        var s = new Synth(total);
+        for (int i = 0; i < notes.Length; i++) s.Pluck(i * step, total - i * step, Midi(notes[i]), 0.5, harm, decay);
+        return s;
+    }
+
+    static Synth Fanfare()
+    {
+        var s = new Synth(1.6);
+        int[] mel = { 67, 72, 76, 79 };
+        for (int i = 0; i < mel.Length; i++)
+        {
+            var len = i == 3 ? 1.0 : 0.14;
+            s.Tone(i * 0.13, len, Midi(mel[i]), 0.3, Wave.Saw, 0.01, i == 3 ? 0.5 : 0.1);
+            s.Tone(i * 0.13, len, Midi(mel[i]), 0.3, Wave.Square, 0.01, i == 3 ? 0.5 : 0.1);
+        }
+        foreach (var n in new[] { 60, 64, 67, 72 }) s.Pluck(0.39, 1.2, Midi(n), 0.25, Piano, 0.5);
+        return s;
+    }
+
+    static Synth Cheer()
+    {
+        // A crowd-like swell of noise under a bright fanfare.
+        var s = Fanfare();
+        var crowd = new Synth(1.6);
+        for (uint v = 0; v < 6; v++)
+            crowd.Noise(0.05 * v, 1.5 - 0.05 * v, 0.15, 900 + v * 250, 1300 + v * 300, 4, 0.1, 0, 20 + v, shape: x => Math.Sin(Math.PI * x));
+        return s.Mix(crowd.Buf, 0, 1.0);
+    }
+
+    static Synth WheelCreak()
+    {
+        // Seamless 2 s loop: a slow creak (resonant noise with wobble) over a low hum.
+        var s = new Synth(2.0);
+        s.Tone(0, 2.0, 55, 0.25, Wave.Sine, 0.001, 0, 0, 0.001, true);
+        s.Noise(0, 2.0, 0.35, 180, 180, 6, 0.001, 0, 30, true, x => 0.5 + 0.5 * Math.Sin(2 * Math.PI * x * 2));
+        for (int i = 0; i < 4; i++)
+            s.Noise(i * 0.5 + 0.1, 0.25, 0.4, 700, 950, 12, 0.05, 0, 31 + (uint)i, true, x => Math.Sin(Math.PI * x));
+        return s;
+    }
+
+    static Synth Ratchet()
+    {
+        var s = new Synth(1.0);
+        for (int i = 0; i < 8; i++) s.Noise(i * 0.06, 0.02, 0.7, 3000, 3000, 2, 0.0005, 0.005, 40 + (uint)i);
+        s.Pluck(0.5, 0.5, Midi(84), 0.5, Bell, 0.2);
+        return s;
+    }
+
+    static Synth DownloadLoop()
+    {
+        var s = new Synth(2.0);
+        int[] notes = { 72, 76, 79, 76 };
+        for (int i = 0; i < 4; i++) s.Pluck(i * 0.5, 0.8, Midi(notes[i]), 0.3, Bell, 0.2, true);
+        return s;
+    }
+
+    /// <summary>A short tune (a traditional melody) with bass; its note tails wrap so the loop is seamless.</summary>
+    public static float[] MusicLoop()
+    {
+        const double beat = 0.42;
+        int[] mel = { 60, 60, 67, 67, 69, 69, 67, -1, 65, 65, 64, 64, 62, 62, 60, -1,
+                      67, 67, 65, 65, 64, 64, 62, -1, 67, 67, 65, 65, 64, 64, 62, -1 };
+        int[] bass = { 48, 53, 48, 43, 41, 48, 43, 48, 48, 41, 48, 43, 48, 41, 48, 43 };
+        var s = new Synth(mel.Length * beat);
+        for (int i = 0; i < mel.Length; i++)
+        {
+            if (mel[i] < 0) continue;
+            var len = i + 1 < mel.Length && mel[i + 1] < 0 ? beat * 2 : beat;
+            s.Pluck(i * beat, len + 0.4, Midi(mel[i] + 12), 0.35, Piano, 0.35, true);
+        }
+        for (int i = 0; i < bass.Length; i++)
+            s.Tone(i * beat * 2, beat * 2, Midi(bass[i]), 0.22, Wave.Triangle, 0.01, 0.5, 0, 0.05, true);
+        for (int i = 0; i < mel.Length; i++)
+            s.Noise(i * beat, 0.05, i % 2 == 0 ? 0.08 : 0.05, 6000, 6000, 1, 0.001, 0.01, 50 + (uint)i, true);
+        s.Normalize(0.7);
+        return s.Buf;
+    }
+
+    void SaveMusicLoop()
+    {
+        var tmp = Path.Combine(Path.GetTempPath(), "assetforge_music.wav");
+        File.WriteAllBytes(tmp, Wav(MusicLoop()));
+        var path = Path.Combine(_dir, "music_loop.ogg");
+        var args = new List<string> { "-i", tmp, "-c:a", "libvorbis", "-q:a", "3" };
+        args.AddRange(Tools.BitExact);
+        args.Add(path);
+        forge.Tools.Ffmpeg(args);
+        File.Delete(tmp);
+        forge.Record(path, Src + ", encoded to Ogg Vorbis by ffmpeg", Lic);
+    }
+
+    /// <summary>The app's audio tags mapped to the clip paths above, so registries can be filled from data.</summary>
+    void WriteTags()
+    {
+        var map = new JsonObject
+        {
+            ["OnClick"] = "sounds/click", ["OnKeyPress"] = "sounds/key_press", ["OnSuccess"] = "sounds/success",
+            ["OnFailure"] = "sounds/failure", ["achievement"] = "sounds/achievement", ["BackgroundMusic"] = "sounds/music_loop",
+            ["OnGiantWheelMove"] = "sounds/wheel_creak", ["OnGiantWheelRotate"] = "sounds/wheel_ratchet",
+            ["Swipe"] = "sounds/swipe", ["RotationSound"] = "sounds/whoosh_loop", ["ColorSound"] = "sounds/bloop",
+            ["OnSelection"] = "sounds/pop", ["OnComplete"] = "sounds/ta_da", ["MatchCorrect"] = "sounds/correct",
+            ["MatchIncorrect"] = "sounds/buzz", ["PuzzleCorrect"] = "sounds/puzzle_correct", ["PuzzleIncorrect"] = "sounds/buzz",
+            ["OnPuzzleComplete"] = "sounds/puzzle_complete", ["OnVideoDownload"] = "sounds/download_loop",
+            ["OnArrow"] = "sounds/tick", ["OnWrong"] = "sounds/wrong", ["OnCorrect"] = "sounds/ding",
+            ["OnCompleted"] = "sounds/ta_da", ["PageTurn"] = "sounds/page_turn", ["Piano"] = "sounds/piano_c4",
+            ["CheerUp"] = "voice/en/cheerup", ["callthegrownupstohelp"] = "voice/en/callthegrownupstohelp",
+            ["awesome"] = "voice/en/awesome", ["goodjob"] = "voice/en/goodjob", ["congratulations"] = "voice/en/congratulations",
+            ["fantastic"] = "voice/en/fantastic", ["excellent"] = "voice/en/excellent", ["brilliant"] = "voice/en/brilliant",
+            ["OnNoInternetConnection"] = "voice/en/nointernet",
+        };
+        var path = Path.Combine(_dir, "tags.json");
+        IoUtil.WriteAllTextAtomic(path, map.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n");
+        forge.Record(path, "AssetForge: tag table", Lic);
+    }
 }

@@ -70,6 +70,32 @@ public sealed class Tools
         return ms.ToArray();
     }
 
+    /// <summary>Runs a program feeding its standard input from a callback (for long raw video streams).</summary>
+    public static void RunFeeding(string program, IEnumerable<string> args, Action<Stream> feed)
+    {
+        var psi = new ProcessStartInfo(program)
+        {
+            RedirectStandardInput = true, RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var errTask = p.StandardError.ReadToEndAsync();
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        feed(p.StandardInput.BaseStream);
+        p.StandardInput.Close();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException($"{program} failed ({p.ExitCode}): {errTask.Result}");
+    }
+
+    public void FfmpegFeeding(IEnumerable<string> args, Action<Stream> feed)
+    {
+        EnsureProgram("ffmpeg");
+        var all = new List<string> { "-hide_banner", "-loglevel", "error", "-y" };
+        all.AddRange(args);
+        RunFeeding("ffmpeg", all, feed);
+    }
+
     /// <summary>ffmpeg with the flags that keep its output free of dates, versions and random ids.</summary>
     public void Ffmpeg(IEnumerable<string> args, byte[] stdin = null)
     {

@@ -8,8 +8,8 @@ public sealed class Emoji
 {
     public const string TwemojiPackage = "@twemoji/svg@15.0.0";
     public const string OpenMojiPackage = "openmoji@17.0.0";
-    public const string TwemojiLicence = "CC-BY-4.0 (graphics by Twitter, Inc and other contributors, via @twemoji/svg 15.0.0)";
-    public const string OpenMojiLicence = "CC-BY-SA-4.0 (OpenMoji, via the openmoji npm package 17.0.0)";
+    public const string TwemojiLicence = "CC-BY-4.0";
+    public const string OpenMojiLicence = "CC-BY-SA-4.0";
 
     readonly string _twemoji, _openmoji;
     readonly Dictionary<string, SKPicture> _cache = new();

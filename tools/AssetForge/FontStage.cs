@@ -8,8 +8,8 @@ public sealed class FontStage(Forge forge)
         ("title", "/usr/share/fonts/truetype/quicksand/Quicksand-Bold.ttf", "fonts-quicksand", "OFL-1.1"),
         ("title_regular", "/usr/share/fonts/truetype/quicksand/Quicksand-Medium.ttf", "fonts-quicksand", "OFL-1.1"),
         ("comic", "/usr/share/fonts/opentype/comic-neue/ComicNeue-Bold.otf", "fonts-comic-neue", "OFL-1.1"),
-        ("body", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "fonts-dejavu-core", "Bitstream-Vera AND LicenseRef-DejaVu-public-domain"),
-        ("body_bold", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "fonts-dejavu-core", "Bitstream-Vera AND LicenseRef-DejaVu-public-domain"),
+        ("body", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "fonts-dejavu-core", "Bitstream-Vera"),
+        ("body_bold", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "fonts-dejavu-core", "Bitstream-Vera"),
     };
 
     public void Run()
@@ -27,7 +27,7 @@ public sealed class FontStage(Forge forge)
         {
             var dest = Path.Combine(dir, "licences", pkg + ".txt");
             IoUtil.WriteAllBytesAtomic(dest, File.ReadAllBytes($"/usr/share/doc/{pkg}/copyright"));
-            forge.Record(dest, $"Debian package {pkg}: copyright file", "licence text");
+            forge.Record(dest, $"Debian package {pkg}: copyright file", Fonts.First(f => f.Package == pkg).Licence);
         }
     }
 

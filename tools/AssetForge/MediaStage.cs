@@ -8,7 +8,7 @@ namespace BrimLark.AssetForge;
 /// <summary>Sample media for the content server: short videos, thumbnails, and read-along stories.</summary>
 public sealed class MediaStage(Forge forge)
 {
-    const string Own = "project's own (generated)";
+    const string Own = "generated (project's own)";
     const int W = 640, H = 360, Fps = 25;
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -112,14 +112,14 @@ public sealed class MediaStage(Forge forge)
             }
         });
         File.Delete(wav);
-        forge.Record(path, $"AssetForge: frames drawn with SkiaSharp (Twemoji {string.Join(' ', v.Codes)}, {Emoji.TwemojiLicence}), speech by flite, H.264/AAC by ffmpeg", "CC-BY-4.0 (contains Twemoji graphics)");
+        forge.Record(path, $"AssetForge: frames drawn with SkiaSharp (Twemoji {string.Join(' ', v.Codes)}, {Emoji.TwemojiLicence}), speech by flite, H.264/AAC by ffmpeg", Emoji.TwemojiLicence);
 
         var thumb = Path.Combine(thumbs, "v_" + v.File + ".jpg");
         var targs = new List<string> { "-ss", "1", "-i", path, "-frames:v", "1", "-q:v", "4" };
         targs.AddRange(Tools.BitExact);
         targs.Add(thumb);
         forge.Tools.Ffmpeg(targs);
-        forge.Record(thumb, "AssetForge: frame at 1 s of " + v.File + ".mp4 (ffmpeg)", "CC-BY-4.0 (contains Twemoji graphics)");
+        forge.Record(thumb, "AssetForge: frame at 1 s of " + v.File + ".mp4 (ffmpeg)", Emoji.TwemojiLicence);
     }
 
     void DrawFrame(SKCanvas c, string title, SKPicture[] pics, int f)
@@ -149,14 +149,14 @@ public sealed class MediaStage(Forge forge)
             Emoji.Draw(c, _emoji.Colour(code), 160, 100, 130);
             Gfx.Text(c, title, 160, 215, 32, SKColors.White, "title", Gfx.Ink, 6);
         });
-        forge.Record(path, $"AssetForge: Twemoji {code} rendered with Svg.Skia", Emoji.TwemojiLicence);
+        forge.Record(path, $"AssetForge: Twemoji (@twemoji/svg 15.0.0) {code} rendered with Svg.Skia", Emoji.TwemojiLicence);
     }
 
     void MakeStory((string Id, string Title, string Cover, string[] Pages, string[][] PageCodes) s)
     {
         var dir = Path.Combine(forge.Content, "media", "stories", s.Id);
         Directory.CreateDirectory(dir);
-        var src = $"AssetForge: Twemoji {s.Cover} rendered with Svg.Skia";
+        var src = $"AssetForge: Twemoji (@twemoji/svg 15.0.0) {s.Cover} rendered with Svg.Skia";
         var coverPic = _emoji.Colour(s.Cover);
 
         Png(dir, "cover", 768, 1024, c => Cover(c, s.Title, coverPic, 768, 1024), src, Emoji.TwemojiLicence);
@@ -168,7 +168,7 @@ public sealed class MediaStage(Forge forge)
             var codes = s.PageCodes[i];
             var pics = codes.Select(_emoji.Colour).ToArray();
             var seed = (uint)(i + 1);
-            Png(dir, $"p{i + 1}", 1024, 768, c => StoryPage(c, pics, seed), $"AssetForge: Twemoji {string.Join(' ', codes)} rendered with Svg.Skia", Emoji.TwemojiLicence);
+            Png(dir, $"p{i + 1}", 1024, 768, c => StoryPage(c, pics, seed), $"AssetForge: Twemoji (@twemoji/svg 15.0.0) {string.Join(' ', codes)} rendered with Svg.Skia", Emoji.TwemojiLicence);
         }
 
         // Voice-over: every word synthesised alone and laid end to end, so each word's start is known exactly.

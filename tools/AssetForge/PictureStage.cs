@@ -49,7 +49,7 @@ public sealed class PictureStage(Forge forge)
         ("house", "1F3E0"), ("fish", "1F41F"), ("sun", "2600"), ("balloon", "1F388"),
     };
 
-    const string Own = "project's own (generated)";
+    const string Own = "generated (project's own)";
     Emoji _emoji;
     string _dir;
 
@@ -61,7 +61,7 @@ public sealed class PictureStage(Forge forge)
         forge.Record(path, source, licence);
     }
 
-    static string Tw(string codes) => $"AssetForge: Twemoji {codes} rendered with Svg.Skia";
+    static string Tw(string codes) => $"AssetForge: Twemoji (@twemoji/svg 15.0.0) {codes} rendered with Svg.Skia";
 
     public void Run()
     {
@@ -101,7 +101,7 @@ public sealed class PictureStage(Forge forge)
         // Colouring pages: OpenMoji line art, black outlines on transparent, scaled up.
         foreach (var (n, code) in ColouringPages)
             Png($"colouring/{n}", 1024, 768, c => Emoji.DrawInked(c, _emoji.Line(code), new SKRect(90, 50, 934, 718)),
-                $"AssetForge: OpenMoji {code} (black) rendered with Svg.Skia", Emoji.OpenMojiLicence);
+                $"AssetForge: OpenMoji (openmoji 17.0.0, black set) {code} rendered with Svg.Skia", Emoji.OpenMojiLicence);
 
         foreach (var n in new[] { "flower", "car", "letter_a", "butterfly", "test_regions" })
             Png($"colouring/{n}", 1024, 768, c => LinePage(c, n), "AssetForge: vector line art", Own);

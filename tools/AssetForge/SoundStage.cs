@@ -7,7 +7,7 @@ namespace BrimLark.AssetForge;
 public sealed class SoundStage(Forge forge)
 {
     const string Src = "AssetForge: synthesised";
-    const string Lic = "project's own (generated)";
+    const string Lic = "generated (project's own)";
     static readonly double[] Piano = { 1, 0.5, 0.3, 0.15, 0.08 };
     static readonly double[] Bell = { 1, 0.0, 0.45, 0.0, 0.25, 0.0, 0.1 };
     string _dir;

@@ -9,7 +9,7 @@ public sealed class Speech(Tools tools)
         ? "flite (voice cmu_us_slt), Debian package flite"
         : $"espeak-ng (voice {lang}), Debian package espeak-ng";
 
-    public const string Licence = "project's own (synthesised speech; flite and espeak-ng output carries no licence claim)";
+    public const string Licence = "generated (project's own)";
 
     /// <summary>Speech samples at 22.05 kHz.</summary>
     public float[] Say(string lang, string text)
@@ -52,7 +52,7 @@ public sealed class Speech(Tools tools)
     public void Mp3(float[] samples, string path, int rate = Rate, string bitrate = "64k")
     {
         var args = new List<string> { "-f", "s16le", "-ar", rate.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "-ac", "1", "-i", "pipe:0", "-c:a", "libmp3lame", "-b:a", bitrate, "-write_xing", "0", "-id3v2_version", "0" };
+            "-ac", "1", "-i", "pipe:0", "-c:a", "libmp3lame", "-b:a", bitrate, "-id3v2_version", "0" };
         args.AddRange(Tools.BitExact);
         args.Add(path);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -6,7 +6,7 @@ namespace BrimLark.AssetForge;
 public sealed class UiStage(Forge forge)
 {
     const string Src = "AssetForge: drawn with SkiaSharp";
-    const string Lic = "project's own (generated)";
+    const string Lic = "generated (project's own)";
     string _dir;
 
     void Png(string rel, int w, int h, Action<SKCanvas> draw)

@@ -1,0 +1,157 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using StbImageSharp;
+
+namespace BrimLark.App.Tests.Assets;
+
+/// <summary>
+/// The committed output of tools/AssetForge: the manifest's hashes match the files (the generator is
+/// deterministic, so a regeneration that changes bytes shows up here), and every file is well formed.
+/// </summary>
+public class GeneratedAssetTests
+{
+    static readonly string Root = FindRoot();
+    static readonly string[] ToolFolders = { "assets/ui", "assets/sounds", "assets/voice", "assets/fonts", "assets/pictures", "assets/slideshow", "content/media" };
+
+    static string FindRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "BrimLark.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    sealed record Entry(string Path, string Source, string Licence, long Bytes, string Sha256);
+
+    static List<Entry> Manifest()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, "assets", "manifest.json")));
+        return doc.RootElement.GetProperty("files").EnumerateArray().Select(f => new Entry(
+            f.GetProperty("path").GetString(), f.GetProperty("source").GetString(), f.GetProperty("licence").GetString(),
+            f.GetProperty("bytes").GetInt64(), f.GetProperty("sha256").GetString())).ToList();
+    }
+
+    static string Full(string rel) => Path.Combine(Root, rel.Replace('/', Path.DirectorySeparatorChar));
+
+    [Fact]
+    public void Manifest_hashes_match_the_committed_files()
+    {
+        var entries = Manifest();
+        Assert.NotEmpty(entries);
+        var wrong = new List<string>();
+        foreach (var e in entries)
+        {
+            var path = Full(e.Path);
+            if (!File.Exists(path)) { wrong.Add(e.Path + " missing"); continue; }
+            var bytes = File.ReadAllBytes(path);
+            if (bytes.Length != e.Bytes || Convert.ToHexStringLower(SHA256.HashData(bytes)) != e.Sha256) wrong.Add(e.Path + " changed");
+        }
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
+    public void Every_generated_file_is_listed_with_a_source_and_licence_and_the_total_stays_in_budget()
+    {
+        var entries = Manifest();
+        var listed = entries.Select(e => e.Path).ToHashSet(StringComparer.Ordinal);
+        var onDisk = ToolFolders.Where(f => Directory.Exists(Full(f)))
+            .SelectMany(f => Directory.GetFiles(Full(f), "*", SearchOption.AllDirectories))
+            .Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/')).ToList();
+        var unlisted = onDisk.Where(f => !listed.Contains(f)).ToList();
+        Assert.Empty(unlisted);
+        Assert.All(entries, e => { Assert.False(string.IsNullOrWhiteSpace(e.Source)); Assert.False(string.IsNullOrWhiteSpace(e.Licence)); });
+        Assert.True(entries.Sum(e => e.Bytes) < 60L * 1024 * 1024, "generated output is over its 60 MB budget");
+    }
+
+    [Fact]
+    public void Third_party_licences_are_credited()
+    {
+        var credits = File.ReadAllText(Path.Combine(Root, "CREDITS.md"));
+        foreach (var licence in Manifest().Select(e => e.Licence).Distinct().Where(l => !l.StartsWith("generated", StringComparison.Ordinal)))
+            Assert.Contains(licence, credits);
+        foreach (var name in new[] { "Twemoji", "OpenMoji", "Quicksand", "Comic Neue", "DejaVu" })
+            Assert.Contains(name, credits);
+    }
+
+    static IEnumerable<string> Images() => Manifest().Select(e => e.Path)
+        .Where(p => p.EndsWith(".png", StringComparison.Ordinal) || p.EndsWith(".jpg", StringComparison.Ordinal));
+
+    [Fact]
+    public void Every_picture_decodes_with_a_plausible_size()
+    {
+        var bad = new List<string>();
+        foreach (var rel in Images())
+        {
+            try
+            {
+                var img = ImageResult.FromMemory(File.ReadAllBytes(Full(rel)), ColorComponents.RedGreenBlueAlpha);
+                if (img.Width < 8 || img.Height < 8 || img.Width > 2048 || img.Height > 2048) bad.Add($"{rel} {img.Width}x{img.Height}");
+            }
+            catch (Exception ex) { bad.Add($"{rel}: {ex.Message}"); }
+        }
+        Assert.Empty(bad);
+    }
+
+    [Fact]
+    public void Wave_files_are_16_bit_pcm_mono_with_sound_in_them()
+    {
+        var bad = new List<string>();
+        foreach (var e in Manifest().Where(e => e.Path.EndsWith(".wav", StringComparison.Ordinal)))
+        {
+            var b = File.ReadAllBytes(Full(e.Path));
+            bool ok = b.Length > 44 && b.AsSpan(0, 4).SequenceEqual("RIFF"u8) && b.AsSpan(8, 4).SequenceEqual("WAVE"u8)
+                && BitConverter.ToInt16(b, 20) == 1 && BitConverter.ToInt16(b, 22) == 1 && BitConverter.ToInt16(b, 34) == 16
+                && b.AsSpan(36, 4).SequenceEqual("data"u8) && BitConverter.ToInt32(b, 40) == b.Length - 44;
+            if (ok)
+            {
+                int peak = 0;
+                for (int i = 44; i + 1 < b.Length; i += 2) peak = Math.Max(peak, Math.Abs((int)BitConverter.ToInt16(b, i)));
+                ok = peak > 1000;
+            }
+            if (!ok) bad.Add(e.Path);
+        }
+        Assert.Empty(bad);
+    }
+
+    [Fact]
+    public void Fonts_are_truetype_or_opentype_and_the_named_faces_exist()
+    {
+        foreach (var name in new[] { "title", "body", "body_bold", "comic" })
+        {
+            var file = Directory.GetFiles(Full("assets/fonts"), name + ".*").Single();
+            var head = File.ReadAllBytes(file).AsSpan(0, 4).ToArray();
+            Assert.True(head.SequenceEqual(new byte[] { 0, 1, 0, 0 }) || head.SequenceEqual("OTTO"u8.ToArray()), file);
+        }
+    }
+
+    [Fact]
+    public void Content_media_names_are_ones_the_download_cache_accepts()
+    {
+        var allowed = new HashSet<string> { "mp4", "mp3", "png", "jpg", "json" };
+        var bad = Directory.GetFiles(Full("content/media"), "*", SearchOption.AllDirectories)
+            .Select(Path.GetFileName).Where(n => n != "README.txt")
+            .Where(n => n.Count(ch => ch == '.') != 1 || !allowed.Contains(n[(n.IndexOf('.') + 1)..])).ToList();
+        Assert.Empty(bad);
+    }
+
+    [Fact]
+    public void Story_timings_give_one_ascending_start_per_word()
+    {
+        var files = Directory.GetFiles(Full("content/media/stories"), "pages.json", SearchOption.AllDirectories);
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            double last = -1;
+            foreach (var page in doc.RootElement.GetProperty("PageList").EnumerateArray())
+            {
+                var text = page.GetProperty("PageStory").GetString();
+                var stamps = page.GetProperty("TimeStamp").EnumerateArray().Select(t => t.GetDouble()).ToList();
+                Assert.Equal(text.Length == 0 ? 0 : text.Split(' ').Length, stamps.Count);
+                foreach (var t in stamps) { Assert.True(t > last, $"{file}: {t} after {last}"); last = t; }
+                var image = page.GetProperty("ImageUrl").GetString();
+                Assert.True(File.Exists(Full("content/" + image)), image);
+            }
+            Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(file)!, "vo.mp3")));
+        }
+    }
+}

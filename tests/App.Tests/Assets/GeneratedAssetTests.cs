@@ -113,6 +113,38 @@ public class GeneratedAssetTests
     }
 
     [Fact]
+    public void No_two_resources_share_a_path_without_extension()
+    {
+        // The app loads by path without extension, so "click.wav" next to "click.ogg" would be ambiguous.
+        var clashes = Manifest().Select(e => e.Path)
+            .GroupBy(p => p[..p.LastIndexOf('.')], StringComparer.Ordinal)
+            .Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+        Assert.Empty(clashes);
+    }
+
+    [Theory]
+    [InlineData(".ogg", new byte[] { (byte)'O', (byte)'g', (byte)'g', (byte)'S' }, 0)]
+    [InlineData(".mp4", new byte[] { (byte)'f', (byte)'t', (byte)'y', (byte)'p' }, 4)]
+    [InlineData(".jpg", new byte[] { 0xFF, 0xD8, 0xFF }, 0)]
+    [InlineData(".png", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, 0)]
+    public void Media_files_carry_the_signature_of_their_extension(string ext, byte[] magic, int offset)
+    {
+        var files = Manifest().Where(e => e.Path.EndsWith(ext, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(files);
+        var bad = files.Where(e => !File.ReadAllBytes(Full(e.Path)).AsSpan(offset, magic.Length).SequenceEqual(magic)).Select(e => e.Path).ToList();
+        Assert.Empty(bad);
+    }
+
+    [Fact]
+    public void Mp3_files_start_with_a_frame_sync_and_no_tag()
+    {
+        var bad = Manifest().Where(e => e.Path.EndsWith(".mp3", StringComparison.Ordinal))
+            .Where(e => { var b = File.ReadAllBytes(Full(e.Path)); return b.Length < 1000 || b[0] != 0xFF || (b[1] & 0xE0) != 0xE0; })
+            .Select(e => e.Path).ToList();
+        Assert.Empty(bad);
+    }
+
+    [Fact]
     public void Fonts_are_truetype_or_opentype_and_the_named_faces_exist()
     {
         foreach (var name in new[] { "title", "body", "body_bold", "comic" })

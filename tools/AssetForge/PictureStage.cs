@@ -129,6 +129,16 @@ public sealed class PictureStage(Forge forge)
         Png("jigsaw/space", 1024, 768, c => { Space(c); Emoji.Draw(c, _emoji.Colour("1fa90"), 300, 300, 300); Emoji.Draw(c, _emoji.Colour("1f680"), 720, 460, 320, 20); }, Tw("1fa90 1f680"), Emoji.TwemojiLicence);
         Png("jigsaw/garden", 1024, 768, c => Scene(c, "#C8F0FF", "#FFF6D8", new[] { ("1f33b", 250f, 480f, 320f), ("1f41d", 560f, 260f, 160f), ("1f98b", 780f, 380f, 240f), ("1f337", 620f, 580f, 200f) }, grass: "#7BD35A", sun: true), Tw("1f33b 1f41d 1f98b 1f337"), Emoji.TwemojiLicence);
 
+        // Join the dots: reveal pictures that match the dot outlines, and the dot positions.
+        foreach (var f in JoinDots.Figures)
+        {
+            Png($"joindots/{f.Name}", 800, 600, c => JoinDots.DrawReveal(c, f.Name, f.Col, f.Dots, false), "AssetForge: vector drawing", Own);
+            Png($"joindots/{f.Name}_faint", 800, 600, c => JoinDots.DrawReveal(c, f.Name, f.Col, f.Dots, true), "AssetForge: vector drawing", Own);
+        }
+        var dotsPath = Path.Combine(_dir, "joindots", "dots.json");
+        IoUtil.WriteAllTextAtomic(dotsPath, JoinDots.Positions().ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n");
+        forge.Record(dotsPath, "AssetForge: dot positions per figure (container units, y up, dot 0 starts and ends)", Own);
+
         // Slideshow: five 1280x720 pictures with a caption each.
         _dir = forge.CleanDir("assets", "slideshow");
         (string n, string caption, string[] codes, string top, string bottom)[] slides =

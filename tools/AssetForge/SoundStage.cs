@@ -60,6 +60,7 @@ public sealed class SoundStage(Forge forge)
         Save("download_loop", DownloadLoop());
         Save("piano_c4", new Synth(2.0).Pluck(0, 2.0, 261.63, 0.6, Piano, 0.6), 0.9);
         SaveMusicLoop();
+        SaveRhymes();
         WriteTags();
     }
 
@@ -141,6 +142,65 @@ public sealed class SoundStage(Forge forge)
             s.Noise(i * beat, 0.05, i % 2 == 0 ? 0.08 : 0.05, 6000, 6000, 1, 0.001, 0.01, 50 + (uint)i, true);
         s.Normalize(0.7);
         return s.Buf;
+    }
+
+    // Traditional tunes as (MIDI note, length in units); -1 is a rest.
+    static readonly (string Name, double Unit, double[] Timbre, (int N, int L)[] Notes)[] Rhymes =
+    {
+        ("TwinkleStar", 0.42, Bell, Seq("60 60 67 67 69 69 67:2 65 65 64 64 62 62 60:2 67 67 65 65 64 64 62:2 67 67 65 65 64 64 62:2 60 60 67 67 69 69 67:2 65 65 64 64 62 62 60:2")),
+        ("BaaBaaBlackSheep", 0.36, Piano, Seq("60 60 67 67 69:0.5 69:0.5 69:0.5 69:0.5 67:2 65 65 64 64 62 62 60:2 67 67:0.5 67:0.5 65 65 64 64:0.5 64:0.5 62:2 67 67:0.5 67:0.5 65:0.5 65:0.5 65 64 64:0.5 64:0.5 62:2")),
+        ("HumptyDumpty", 0.2, Piano, Seq("64:2 67 67:2 67 65:2 69 69:3 67:2 72 72:2 71 72:6 64:2 67 67:2 67 65:2 69 69:3 67:2 72 71:2 74 72:6 64:2 64 64:2 64 65:2 65 65:3 67:2 67 69:2 71 72:6 72:2 71 69:2 67 65:2 64 62:3 60:6")),
+        ("RowYourBoat", 0.3, Bell, Seq("60:3 60:3 60:2 62 64:3 64:2 62 64:2 65 67:6 72 72 72 67 67 67 64 64 64 60 60 60 67:2 65 64:2 62 60:6")),
+    };
+
+    static (int, int)[] Seq(string text) => text.Split(' ').Select(t =>
+    {
+        var parts = t.Split(':');
+        var len = parts.Length > 1 ? double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
+        return (int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), (int)Math.Round(len * 2));
+    }).ToArray();
+
+    /// <summary>Each rhyme tune played twice, melody over a root bass, about 30-45 s.</summary>
+    void SaveRhymes()
+    {
+        foreach (var r in Rhymes)
+        {
+            var half = r.Unit / 2;
+            var once = r.Notes.Sum(n => n.L) * half;
+            var total = once * 2 + 1.5;
+            var s = new Synth(total);
+            for (int pass = 0; pass < 2; pass++)
+            {
+                double t = pass * once + 0.3;
+                foreach (var (n, l) in r.Notes)
+                {
+                    var d = l * half;
+                    if (n > 0)
+                    {
+                        s.Pluck(t, Math.Min(d + 0.5, total - t), Midi(n + 12), 0.35, r.Timbre, 0.35);
+                        var root = (n % 12) switch { 5 or 9 => 53, 7 or 11 or 2 => 43, _ => 48 };
+                        s.Tone(t, d, Midi(root), 0.16, Wave.Triangle, 0.01, 0.4, 0, 0.03);
+                    }
+                    t += d;
+                }
+            }
+            s.Normalize(0.75);
+            EncodeOgg(s.Buf, $"rhymes/{r.Name}");
+        }
+    }
+
+    void EncodeOgg(float[] samples, string rel)
+    {
+        var tmp = Path.Combine(Path.GetTempPath(), "assetforge_ogg.wav");
+        File.WriteAllBytes(tmp, Wav(samples));
+        var path = Path.Combine(_dir, rel + ".ogg");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var args = new List<string> { "-i", tmp, "-c:a", "libvorbis", "-q:a", "2" };
+        args.AddRange(Tools.BitExact);
+        args.Add(path);
+        forge.Tools.Ffmpeg(args);
+        File.Delete(tmp);
+        forge.Record(path, Src + " (traditional tune), encoded to Ogg Vorbis by ffmpeg", Lic);
     }
 
     void SaveMusicLoop()

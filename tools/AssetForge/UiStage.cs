@@ -214,6 +214,7 @@ public sealed class UiStage(Forge forge)
         Png("particles/star", 32, 32, c => { using var s = Gfx.Star(16, 17, 15, 6.5f); c.DrawPath(s, Gfx.Fill(SKColors.White)); });
         Png("particles/dot", 16, 16, c => c.DrawCircle(8, 8, 7, Gfx.Fill(SKColors.White)));
         Png("particles/note", 64, 64, c => Icons.Draw(c, "music", 64, SKColors.White));
+        ActivityArt.Draw(Png);
         Png("particles/heart", 32, 32, c => { using var h = Gfx.Heart(16, 17, 14); c.DrawPath(h, Gfx.Fill(SKColors.White)); });
     }
 

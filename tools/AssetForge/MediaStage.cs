@@ -44,6 +44,13 @@ public sealed class MediaStage(Forge forge)
         }, new[] { new[] { "1f43b", "1f315" }, new[] { "1f315", "2b50" }, new[] { "1f43b", "1f4a4" } }),
     };
 
+    // Invented sibling apps for the other-apps list and house ads.
+    public static readonly (string Id, string Title, string Code, SKColor Col)[] OtherApps =
+    {
+        ("numbergarden", "Number Garden", "1f33b", Gfx.Green), ("lettertrain", "Letter Train", "1f682", Gfx.Blue),
+        ("shapetown", "Shape Town", "1f3e0", Gfx.Orange), ("colourzoo", "Colour Zoo", "1f993", Gfx.Purple),
+    };
+
     Emoji _emoji;
     Speech _speech;
 
@@ -64,6 +71,38 @@ public sealed class MediaStage(Forge forge)
         args.Add(nofs);
         forge.Tools.Ffmpeg(args);
         forge.Record(nofs, "AssetForge: count1.mp4 remuxed without faststart", Own);
+
+        // The second video kind the cache accepts: MJPEG + PCM in AVI.
+        var avi = Path.Combine(videos, "count1_mjpeg.avi");
+        var aargs = new List<string> { "-i", Path.Combine(videos, "count1.mp4"), "-t", "4", "-vf", "scale=320:180",
+            "-c:v", "mjpeg", "-q:v", "8", "-c:a", "pcm_s16le", "-ar", "22050" };
+        aargs.AddRange(Tools.BitExact);
+        aargs.Add(avi);
+        forge.Tools.Ffmpeg(aargs);
+        forge.Record(avi, "AssetForge: first 4 s of count1.mp4 as MJPEG + PCM (ffmpeg)", Emoji.TwemojiLicence);
+
+        var apps = forge.CleanDir("content", "media", "apps");
+        foreach (var (id, title, code, col) in OtherApps)
+        {
+            var icon = Path.Combine(apps, id + "_icon.png");
+            Gfx.SavePng(icon, 256, 256, c =>
+            {
+                using var p = Gfx.Vertical(Gfx.Lighter(col, 0.3f), col, 0, 256);
+                c.DrawRoundRect(4, 4, 248, 248, 56, 56, p);
+                Emoji.Draw(c, _emoji.Colour(code), 128, 128, 170);
+            });
+            forge.Record(icon, $"AssetForge: Twemoji (@twemoji/svg 15.0.0) {code} rendered with Svg.Skia", Emoji.TwemojiLicence);
+            var poster = Path.Combine(apps, id + "_poster.png");
+            Gfx.SavePng(poster, 1024, 512, c =>
+            {
+                using var p = Gfx.Vertical(Gfx.Lighter(col, 0.4f), Gfx.Darker(col, 0.85f), 0, 512);
+                c.DrawRect(0, 0, 1024, 512, p);
+                Emoji.Draw(c, _emoji.Colour(code), 250, 256, 340, -8);
+                Gfx.Text(c, title, 660, 240, 84, SKColors.White, "title", Gfx.Ink, 12);
+                Gfx.Text(c, "A new game to play!", 660, 330, 44, SKColors.White, "title_regular");
+            });
+            forge.Record(poster, $"AssetForge: Twemoji (@twemoji/svg 15.0.0) {code} rendered with Svg.Skia", Emoji.TwemojiLicence);
+        }
 
         GroupThumb(thumbs, "g_counting", "Counting Songs", "1f522", Gfx.Orange);
         GroupThumb(thumbs, "g_shapes", "Shape Show", "1f537", Gfx.Blue);
@@ -270,6 +309,8 @@ public sealed class MediaStage(Forge forge)
             "videos/   MP4 (H.264 + AAC, 640x360, 25 fps, keyframe every second, faststart). Each second has its own",
             "          background colour and a running mm:ss.ff counter, so a decoded frame tells its time.",
             "          count1_tail.mp4 is count1.mp4 with its index at the end (no faststart).",
+            "          count1_mjpeg.avi: the first 4 s as MJPEG + PCM (the other video kind).",
+            "apps/     <app>_icon.png (256) and <app>_poster.png (1024x512) for invented sibling apps.",
             "thumbs/   v_<video>.jpg (frame at 1 s) and g_<group>.png group thumbnails.",
             "stories/<id>/  cover, thumb, coverleft, bg, p1..pN (PNG), vo.mp3 (one voice-over for the whole story)",
             "          and pages.json: page texts with TimeStamp = start of each word (seconds, absolute in vo.mp3).",

@@ -139,6 +139,20 @@ public sealed class PictureStage(Forge forge)
         IoUtil.WriteAllTextAtomic(dotsPath, JoinDots.Positions().ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n");
         forge.Record(dotsPath, "AssetForge: dot positions per figure (container units, y up, dot 0 starts and ends)", Own);
 
+        // House-ad creatives: one panel per invented sibling app.
+        for (int i = 0; i < 3; i++)
+        {
+            var app = MediaStage.OtherApps[i];
+            Png($"promo/promo{i + 1}", 800, 450, c =>
+            {
+                using var p = Gfx.Vertical(Gfx.Lighter(app.Col, 0.4f), app.Col, 0, 450);
+                c.DrawRoundRect(0, 0, 800, 450, 40, 40, p);
+                Emoji.Draw(c, _emoji.Colour(app.Code), 210, 225, 300, -6);
+                Gfx.Text(c, app.Title, 560, 210, 64, SKColors.White, "title", Gfx.Ink, 10);
+                Gfx.Text(c, "Play for free!", 560, 290, 40, SKColors.White, "title_regular");
+            }, Tw(app.Code), Emoji.TwemojiLicence);
+        }
+
         // Slideshow: five 1280x720 pictures with a caption each.
         _dir = forge.CleanDir("assets", "slideshow");
         (string n, string caption, string[] codes, string top, string bottom)[] slides =

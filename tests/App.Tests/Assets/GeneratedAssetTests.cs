@@ -126,6 +126,7 @@ public class GeneratedAssetTests
     [InlineData(".ogg", new byte[] { (byte)'O', (byte)'g', (byte)'g', (byte)'S' }, 0)]
     [InlineData(".mp4", new byte[] { (byte)'f', (byte)'t', (byte)'y', (byte)'p' }, 4)]
     [InlineData(".jpg", new byte[] { 0xFF, 0xD8, 0xFF }, 0)]
+    [InlineData(".avi", new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F' }, 0)]
     [InlineData(".png", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, 0)]
     public void Media_files_carry_the_signature_of_their_extension(string ext, byte[] magic, int offset)
     {
@@ -158,7 +159,7 @@ public class GeneratedAssetTests
     [Fact]
     public void Content_media_names_are_ones_the_download_cache_accepts()
     {
-        var allowed = new HashSet<string> { "mp4", "mp3", "png", "jpg", "json" };
+        var allowed = new HashSet<string> { "mp4", "avi", "mp3", "png", "jpg", "json" };
         var bad = Directory.GetFiles(Full("content/media"), "*", SearchOption.AllDirectories)
             .Select(Path.GetFileName).Where(n => n != "README.txt")
             .Where(n => n.Count(ch => ch == '.') != 1 || !allowed.Contains(n[(n.IndexOf('.') + 1)..])).ToList();

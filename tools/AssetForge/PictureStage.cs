@@ -129,6 +129,13 @@ public sealed class PictureStage(Forge forge)
         Png("jigsaw/space", 1024, 768, c => { Space(c); Emoji.Draw(c, _emoji.Colour("1fa90"), 300, 300, 300); Emoji.Draw(c, _emoji.Colour("1f680"), 720, 460, 320, 20); }, Tw("1fa90 1f680"), Emoji.TwemojiLicence);
         Png("jigsaw/garden", 1024, 768, c => Scene(c, "#C8F0FF", "#FFF6D8", new[] { ("1f33b", 250f, 480f, 320f), ("1f41d", 560f, 260f, 160f), ("1f98b", 780f, 380f, 240f), ("1f337", 620f, 580f, 200f) }, grass: "#7BD35A", sun: true), Tw("1f33b 1f41d 1f98b 1f337"), Emoji.TwemojiLicence);
 
+        Jigsaw.Draw((rel, w, h, draw) => Png(rel, w, h, draw, "AssetForge: jigsaw piece mask", Own), (rel, text) =>
+        {
+            var path = Path.Combine(_dir, rel + ".json");
+            IoUtil.WriteAllTextAtomic(path, text);
+            forge.Record(path, "AssetForge: jigsaw layout (board units, rects include tabs)", Own);
+        });
+
         // Join the dots: reveal pictures that match the dot outlines, and the dot positions.
         foreach (var f in JoinDots.Figures)
         {

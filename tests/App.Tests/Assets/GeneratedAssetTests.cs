@@ -146,6 +146,38 @@ public class GeneratedAssetTests
     }
 
     [Fact]
+    public void Jigsaw_pieces_tile_the_board_without_gaps_or_overlaps()
+    {
+        foreach (var layout in Directory.GetFiles(Full("assets/pictures/jigsaw/layouts"), "layout_*.json"))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(layout));
+            int bw = doc.RootElement.GetProperty("board").GetProperty("w").GetInt32();
+            int bh = doc.RootElement.GetProperty("board").GetProperty("h").GetInt32();
+            var cover = new int[bw * bh];
+            var names = new HashSet<string>();
+            foreach (var p in doc.RootElement.GetProperty("pieces").EnumerateArray())
+            {
+                Assert.True(names.Add(p.GetProperty("name").GetString()), "duplicate piece name in " + layout);
+                int x = p.GetProperty("x").GetInt32(), y = p.GetProperty("y").GetInt32();
+                var img = ImageResult.FromMemory(File.ReadAllBytes(Full("assets/" + p.GetProperty("mask").GetString() + ".png")), ColorComponents.RedGreenBlueAlpha);
+                Assert.Equal(p.GetProperty("w").GetInt32(), img.Width);
+                Assert.Equal(p.GetProperty("h").GetInt32(), img.Height);
+                for (int j = 0; j < img.Height; j++)
+                    for (int i = 0; i < img.Width; i++)
+                    {
+                        int bx = x + i, by = y + j;
+                        Assert.InRange(bx, 0, bw - 1);
+                        Assert.InRange(by, 0, bh - 1);
+                        cover[by * bw + bx] += img.Data[(j * img.Width + i) * 4 + 3];
+                    }
+            }
+            // Anti-aliased seams may be a little under or over; real gaps or overlaps are far off 255.
+            var off = cover.Count(v => v < 200 || v > 310);
+            Assert.True(off < cover.Length / 500, $"{Path.GetFileName(layout)}: {off} board pixels not covered exactly once");
+        }
+    }
+
+    [Fact]
     public void Fonts_are_truetype_or_opentype_and_the_named_faces_exist()
     {
         foreach (var name in new[] { "title", "body", "body_bold", "comic" })

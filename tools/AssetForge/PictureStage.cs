@@ -146,6 +146,33 @@ public sealed class PictureStage(Forge forge)
         IoUtil.WriteAllTextAtomic(dotsPath, JoinDots.Positions().ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n");
         forge.Record(dotsPath, "AssetForge: dot positions per figure (container units, y up, dot 0 starts and ends)", Own);
 
+        // Emoji icons for option entries and tool buttons (no brand logos).
+        foreach (var (n, code) in new[]
+        {
+            ("settings", "2699"), ("rate", "2b50"), ("like", "1f44d"), ("watch", "25b6"), ("visit", "1f310"), ("faq", "2753"),
+            ("privacy", "1f512"), ("moregames", "1f3ae"), ("love", "2764"), ("feedback", "2709"), ("download", "2b07"),
+            ("streaming", "1f4e1"), ("trash", "1f5d1"), ("gallery", "1f5bc"), ("save", "1f4be"), ("eraser", "1f9fd"), ("gift", "1f381"),
+        })
+            Png($"icons/{n}", 128, 128, c => Emoji.Draw(c, _emoji.Colour(code), 64, 64, 116), Tw(code), Emoji.TwemojiLicence);
+
+        // Scene backgrounds 1280x720: rhyme sets and three plain gradients.
+        Png("backgrounds/night", 1280, 720, c => { using var p = Gfx.Vertical(SKColor.Parse("#0D1445"), SKColor.Parse("#3B2C85"), 0, 720); c.DrawRect(0, 0, 1280, 720, p); var rng = new Gfx.Rng(61); for (int i = 0; i < 60; i++) using (var st = Gfx.Star(rng.Range(0, 1280), rng.Range(0, 520), rng.Range(4, 12), rng.Range(2, 5))) c.DrawPath(st, Gfx.Fill(new SKColor(255, 240, 180, (byte)rng.Range(120, 255)))); c.DrawCircle(1080, 130, 60, Gfx.Fill(SKColor.Parse("#FFF3C4"))); using var hill = Gfx.Fill(SKColor.Parse("#1F2A66")); c.DrawOval(640, 800, 900, 200, hill); }, "AssetForge", Own);
+        Png("backgrounds/farm", 1280, 720, c => { Scene1280(c, "#9FDBFF", "#E3F6FF", "#7CCB5B"); using var fence = Gfx.Stroke(SKColor.Parse("#B07A4A"), 10); for (int x = 20; x < 1280; x += 80) c.DrawLine(x, 520, x, 620, fence); c.DrawLine(0, 545, 1280, 545, fence); c.DrawLine(0, 590, 1280, 590, fence); }, "AssetForge", Own);
+        Png("backgrounds/wall", 1280, 720, c => { Scene1280(c, "#BDEBFF", "#F3FBFF", "#7CCB5B"); using var brick = Gfx.Fill(SKColor.Parse("#C8553D")); using var mortar = Gfx.Stroke(SKColor.Parse("#F1D3B3"), 4); for (int row = 0; row < 4; row++) for (int x = (row % 2) * -60 + 240; x < 1040; x += 120) { var r = new SKRect(x, 440 + row * 50, x + 120, 490 + row * 50); c.DrawRect(r, brick); c.DrawRect(r, mortar); } }, "AssetForge", Own);
+        Png("backgrounds/river", 1280, 720, c => { Scene1280(c, "#9FDBFF", "#E3F6FF", "#7CCB5B"); using var water = Gfx.Vertical(SKColor.Parse("#5EC8FF"), SKColor.Parse("#1C6FB8"), 460, 720); c.DrawRect(0, 460, 1280, 260, water); using var wave = Gfx.Stroke(new SKColor(255, 255, 255, 120), 6); for (int y = 500; y < 720; y += 60) for (int x = 0; x < 1280; x += 160) c.DrawArc(new SKRect(x, y, x + 80, y + 30), 200, 140, false, wave); }, "AssetForge", Own);
+        var grads = new[] { ("gradient_a", "#FFD1E8", "#FFB86B"), ("gradient_b", "#C8F5FF", "#7FA8FF"), ("gradient_c", "#E2FFD1", "#6CD4A8") };
+        foreach (var (n, a, b) in grads)
+            Png($"backgrounds/{n}", 1280, 720, c => { using var p = Gfx.Vertical(SKColor.Parse(a), SKColor.Parse(b), 0, 720); c.DrawRect(0, 0, 1280, 720, p); }, "AssetForge", Own);
+
+        // Rhyme gallery thumbnails, named by rhyme scene.
+        foreach (var (n, codes, col) in new[] { ("TwinkleStar", new[] { "2b50" }, Gfx.Purple), ("BaaBaaBlackSheep", new[] { "1f411" }, Gfx.Green), ("HumptyDumpty", new[] { "1f95a", "1f9f1" }, Gfx.Orange), ("RowYourBoat", new[] { "1f6a3" }, Gfx.Blue) })
+            Png($"rhymes/{n}", 256, 256, c =>
+            {
+                Disc(c, col);
+                if (codes.Length == 1) Emoji.Draw(c, _emoji.Colour(codes[0]), 128, 128, 160);
+                else { Emoji.Draw(c, _emoji.Colour(codes[1]), 128, 168, 150); Emoji.Draw(c, _emoji.Colour(codes[0]), 128, 92, 100); }
+            }, Tw(string.Join(' ', codes)), Emoji.TwemojiLicence);
+
         // House-ad creatives: one panel per invented sibling app.
         for (int i = 0; i < 3; i++)
         {
@@ -250,6 +277,18 @@ public sealed class PictureStage(Forge forge)
                 using (var half = Gfx.Stroke(new SKColor(0, 0, 0, 128), 9)) c.DrawLine(600, 600, 900, 720, half);
                 break;
         }
+    }
+
+    static void Scene1280(SKCanvas c, string top, string bottom, string grass)
+    {
+        using var sky = Gfx.Vertical(SKColor.Parse(top), SKColor.Parse(bottom), 0, 720);
+        c.DrawRect(0, 0, 1280, 720, sky);
+        c.DrawCircle(1120, 110, 60, Gfx.Fill(Gfx.Yellow));
+        UiStage.Cloud(c, 260, 120, 1.0f); UiStage.Cloud(c, 760, 90, 0.8f);
+        using var g = Gfx.Fill(SKColor.Parse(grass));
+        c.DrawRect(0, 600, 1280, 120, g);
+        c.DrawOval(300, 640, 600, 120, g);
+        c.DrawOval(1000, 650, 500, 110, g);
     }
 
     static void Disc(SKCanvas c, SKColor col)

@@ -22,10 +22,13 @@ public sealed class Forge
 
     public static string FindRepoRoot()
     {
-        var dir = new DirectoryInfo(Directory.GetCurrentDirectory());
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "BrimLark.sln"))) dir = dir.Parent;
-        if (dir == null) throw new InvalidOperationException("run from inside the repository");
-        return dir.FullName;
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            var dir = new DirectoryInfo(start);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "BrimLark.sln"))) dir = dir.Parent;
+            if (dir != null) return dir.FullName;
+        }
+        throw new InvalidOperationException("run from inside the repository");
     }
 
     public void Run(IEnumerable<string> stages)

@@ -99,7 +99,8 @@ public sealed class LocalPush : IPushService, IDisposable
     /// <summary>Delivers what is waiting in the inbox (also run by the folder watcher and the backup poll).</summary>
     public void Scan()
     {
-        if (!Directory.Exists(inbox)) return;
+        // Until the first subscription, messages wait in the folder rather than being dropped.
+        if (!Directory.Exists(inbox) || topics.IsEmpty) return;
         lock (scanGate)
         {
             foreach (var file in Directory.EnumerateFiles(inbox, "*.json").Order(StringComparer.Ordinal))

@@ -212,6 +212,10 @@ public class BackendTests
         Assert.DoesNotContain(host.Logs.Lines, l => l.Contains(token));
 
         var inbox = Path.Combine(host.DataDir, "push-inbox");
+        AtomicFile.WriteAllText(Path.Combine(inbox, "m0.json"), "{\"from\":\"ops\",\"topic\":\"bl_all\",\"data\":{\"title\":\"Early\"}}");
+        ((LocalPush)backend.Push).Scan();
+        lock (received) Assert.Empty(received);
+        Assert.True(File.Exists(Path.Combine(inbox, "m0.json")));
         var subscribed = false;
         var subscribe = backend.Push.SubscribeTopicAsync("bl_all").ContinueWith(_ => subscribed = PlatformTestKit.OffMainThread);
         host.Finish(subscribe);
@@ -221,17 +225,31 @@ public class BackendTests
         File.WriteAllText(Path.Combine(inbox, "other.json"), "{\"from\":\"ops\",\"topic\":\"other_topic\",\"data\":{}}");
         File.WriteAllText(Path.Combine(inbox, "junk.json"), "not json");
         AtomicFile.WriteAllText(Path.Combine(inbox, "m1.json"), "{\"from\":\"ops\",\"topic\":\"bl_all\",\"data\":{\"title\":\"Hello\",\"n\":3}}");
-        Assert.True(host.RunUntilExternal(() => { lock (received) return received.Count >= 1; } ));
+        Assert.True(host.RunUntilExternal(() => { lock (received) return received.Count >= 2; } ));
         Assert.True(host.RunUntilExternal(() => !Directory.EnumerateFiles(inbox, "*.json").Any()));
         lock (received)
         {
-            var m = Assert.Single(received);
+            Assert.Equal(2, received.Count);
+            Assert.Equal("Early", received[0].Data["title"]);
+            var m = received[1];
             Assert.Equal("ops", m.From);
             Assert.Equal("bl_all", m.Topic);
             Assert.Equal("Hello", m.Data["title"]);
             Assert.Equal("3", m.Data["n"]);
         }
         Assert.True(offMain);
+    }
+
+    [Fact]
+    public void All_services_start_from_one_settings_file()
+    {
+        using var host = new TestHost();
+        using var services = new LocalServices(host.DataDir);
+        Assert.True(File.Exists(Path.Combine(host.DataDir, ServiceSettings.FileName)));
+        Assert.Equal(DependencyStatus.Available, host.Finish(services.Backend.CheckDependenciesAsync()));
+        Assert.Equal("embedded", services.Backend.Database.Mode);
+        Assert.Equal("production", services.RemoteSettings.EnvironmentName);
+        Assert.Equal(2, services.Ads.Settings.Rules.Count);
     }
 
     [Fact]

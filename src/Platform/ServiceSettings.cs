@@ -55,6 +55,7 @@ public sealed class ServiceSettings
         settings ??= new ServiceSettings();
         settings.Backend ??= new();
         settings.Backend.Database ??= new();
+        settings.Backend.Database.FailPaths ??= new();
         settings.Backend.Analytics ??= new();
         settings.Backend.Push ??= new();
         settings.RemoteSettings ??= new();
@@ -109,6 +110,10 @@ public sealed class DatabaseSettings
     public int LatencyMs { get; set; }
     /// <summary>Only the signed-in device's own record under user_activity_data may be written or read.</summary>
     public bool EnforceRules { get; set; } = true;
+    /// <summary>Reads and writes under these path prefixes fail as if the network were down (tests, rehearsals).</summary>
+    public List<string> FailPaths { get; set; } = new();
+    /// <summary>Every read and write fails as if the network were down.</summary>
+    public bool Offline { get; set; }
 }
 
 public sealed class AnalyticsSettings
@@ -143,6 +148,10 @@ public sealed class RemoteSettingsSettings
     public int TimeoutSeconds { get; set; } = 10;
     public int LatencyMs { get; set; }
     public string CacheFolder { get; set; } = "remote-settings-cache";
+    public bool FailInitialize { get; set; }
+    public bool FailSignIn { get; set; }
+    /// <summary>Every fetch fails as if offline (the cached copy or the defaults apply).</summary>
+    public bool FailFetch { get; set; }
 }
 
 public sealed class AdsSettings

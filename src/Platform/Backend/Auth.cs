@@ -194,7 +194,11 @@ public sealed class LocalAuth : IAuthService
         {
             if (File.Exists(path) && JsonNode.Parse(File.ReadAllText(path)) is JsonObject o) state = o;
         }
-        catch (JsonException) { Log.Warning("auth.json could not be read; starting without accounts"); }
+        catch (JsonException)
+        {
+            File.Copy(path, path + ".damaged", overwrite: true);
+            Log.Warning("auth.json did not parse; kept as auth.json.damaged and started without accounts");
+        }
         state ??= new JsonObject();
         if (state["accounts"] is not JsonArray) state["accounts"] = new JsonArray();
         if (state["anonymous"] is not JsonArray) state["anonymous"] = new JsonArray();

@@ -147,6 +147,9 @@ public sealed class RealtimeDatabase : IRealtimeDatabase
 
     private void Enforce(string[] segments, bool write)
     {
+        var path = string.Join('/', segments);
+        if (settings.Offline || settings.FailPaths.Any(p => !string.IsNullOrEmpty(p) && path.StartsWith(p.TrimEnd('/'), StringComparison.Ordinal)))
+            throw new DatabaseException(DatabaseErrorCode.NetworkError, "The database is unreachable (simulated).");
         if (!settings.EnforceRules) return;
         var refusal = DatabaseRules.Check(segments, write, signedIn(), ownId());
         if (refusal != null)

@@ -85,10 +85,15 @@ public sealed class LocalRemoteSettings : IRemoteSettings, IDisposable
 
     public Task InitializeAsync(string environmentName) => Worker.Run(clock, 0, () =>
     {
+        if (settings.FailInitialize) throw new InvalidOperationException("remote settings initialisation failed (simulated)");
         if (!string.IsNullOrWhiteSpace(environmentName)) EnvironmentName = SafeName(environmentName);
     });
 
-    public Task SignInAnonymouslyAsync() => Worker.Run(clock, 0, () => signedIn = true);
+    public Task SignInAnonymouslyAsync() => Worker.Run(clock, 0, () =>
+    {
+        if (settings.FailSignIn) throw new InvalidOperationException("remote settings sign-in failed (simulated)");
+        signedIn = true;
+    });
 
     public Task<SettingsOrigin> FetchAsync() => Worker.Run(clock, settings.LatencyMs, async () =>
     {
@@ -117,6 +122,7 @@ public sealed class LocalRemoteSettings : IRemoteSettings, IDisposable
     private async Task<JsonObject> DownloadAsync()
     {
         var url = Url;
+        if (settings.FailFetch) throw new HttpRequestException("remote settings unreachable (simulated)");
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new InvalidOperationException("no http or https address configured for remote settings");
         using var response = await http.GetAsync(uri).ConfigureAwait(false);

@@ -142,6 +142,22 @@ public class DatabaseTests
         }
     }
 
+    [Theory, MemberData(nameof(Modes))]
+    public void Simulated_outage_fails_by_path_prefix(string mode)
+    {
+        var (host, fx, id) = SignedIn(mode, ("performance_json", "{}"));
+        using (host) using (fx)
+        {
+            var db = fx.Backend.Database;
+            fx.Settings.Backend.Database.FailPaths.Add("performance_json/");
+            Assert.Equal(DatabaseErrorCode.NetworkError, host.Fails<DatabaseException>(db.GetReference("performance_json/").GetAsync()).Code);
+            host.Finish(db.GetReference("user_activity_data/" + id).SetRawJsonAsync("{}"));
+            fx.Settings.Backend.Database.Offline = true;
+            Assert.Equal(DatabaseErrorCode.NetworkError,
+                host.Fails<DatabaseException>(db.GetReference("user_activity_data/" + id).GetAsync()).Code);
+        }
+    }
+
     [Fact]
     public void Embedded_store_survives_a_restart()
     {

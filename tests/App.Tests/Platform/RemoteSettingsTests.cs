@@ -125,6 +125,26 @@ public class RemoteSettingsTests
     }
 
     [Fact]
+    public void Simulated_failures_fault_or_fall_back()
+    {
+        using var host = new TestHost();
+        using var server = new LoopbackHttpServer((_, _) => (200, Document));
+        var settings = ServiceSettings.Load(host.DataDir, _ => null).RemoteSettings;
+        settings.Url = server.BaseUrl + "/remote-settings.json";
+        settings.FailFetch = settings.FailInitialize = settings.FailSignIn = true;
+        using var remote = new LocalRemoteSettings(settings, host.DataDir);
+        host.Fails<InvalidOperationException>(remote.InitializeAsync("production"));
+        host.Fails<InvalidOperationException>(remote.SignInAnonymouslyAsync());
+        Assert.False(remote.IsSignedIn);
+        Assert.Equal(SettingsOrigin.Default, host.Finish(remote.FetchAsync()));
+        Assert.Equal(0, server.Requests);
+        settings.FailFetch = false;
+        Assert.Equal(SettingsOrigin.Remote, host.Finish(remote.FetchAsync()));
+        settings.FailFetch = true;
+        Assert.Equal(SettingsOrigin.Cached, host.Finish(remote.FetchAsync()));
+    }
+
+    [Fact]
     public void Address_falls_back_to_the_content_host()
     {
         using var host = new TestHost();

@@ -54,7 +54,7 @@ public sealed class LocalPush : IPushService, IDisposable
     private FileSystemWatcher watcher;
     private Timer poll;
     private string token;
-    private bool started;
+    private int started;
 
     public LocalPush(string inbox, string backendDir, PushSettings settings, IServiceClock clock)
     {
@@ -73,14 +73,24 @@ public sealed class LocalPush : IPushService, IDisposable
     /// <summary>Issues the token and starts watching the inbox.</summary>
     public void Start()
     {
-        if (started) return;
-        started = true;
+        if (Interlocked.Exchange(ref started, 1) == 1) return;
         Directory.CreateDirectory(inbox);
-        watcher = new FileSystemWatcher(inbox, "*.json") { NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite };
-        watcher.Created += (_, _) => Scan();
-        watcher.Renamed += (_, _) => Scan();
-        watcher.EnableRaisingEvents = true;
-        if (settings.PollMs > 0) poll = new Timer(_ => Scan(), null, settings.PollMs, settings.PollMs);
+        try
+        {
+            watcher = new FileSystemWatcher(inbox, "*.json") { NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite };
+            watcher.Created += (_, _) => Scan();
+            watcher.Renamed += (_, _) => Scan();
+            watcher.EnableRaisingEvents = true;
+        }
+        catch (Exception ex) when (ex is IOException or PlatformNotSupportedException)
+        {
+            // Out of file-watch handles: the poll below still delivers.
+            Log.Warning("Push inbox is polled only: " + ex.Message);
+            watcher?.Dispose();
+            watcher = null;
+        }
+        var every = settings.PollMs > 0 ? settings.PollMs : watcher == null ? 2000 : 0;
+        if (every > 0) poll = new Timer(_ => Scan(), null, every, every);
         token = IssueToken();
         if (token != null) Task.Run(() => Worker.Raise(() => TokenReceived?.Invoke(token), "Push.TokenReceived"));
     }

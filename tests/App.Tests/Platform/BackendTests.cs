@@ -74,7 +74,7 @@ public class BackendTests
         {
             var changes = 0;
             var offMain = true;
-            backend.Auth.StateChanged += _ => { Interlocked.Increment(ref changes); offMain &= PlatformTestKit.OffMainThread; };
+            backend.Auth.StateChanged += _ => { offMain &= PlatformTestKit.OffMainThread; Interlocked.Increment(ref changes); };
             var created = host.Finish(backend.Auth.CreateUserWithEmailAndPasswordAsync(" Parent@Example.org ", password));
             Assert.False(created.IsAnonymous);
             Assert.Equal("parent@example.org", created.Email);
@@ -202,8 +202,8 @@ public class BackendTests
         string token = null;
         var received = new List<PushMessage>();
         var offMain = true;
-        backend.Push.TokenReceived += t => { token = t; offMain &= PlatformTestKit.OffMainThread; };
-        backend.Push.MessageReceived += m => { lock (received) received.Add(m); offMain &= PlatformTestKit.OffMainThread; };
+        backend.Push.TokenReceived += t => { offMain &= PlatformTestKit.OffMainThread; Volatile.Write(ref token, t); };
+        backend.Push.MessageReceived += m => { offMain &= PlatformTestKit.OffMainThread; lock (received) received.Add(m); };
 
         Assert.Equal(DependencyStatus.Available, host.Finish(backend.CheckDependenciesAsync()));
         Assert.True(host.RunUntilExternal(() => Volatile.Read(ref token) != null));

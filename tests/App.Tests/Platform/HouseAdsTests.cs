@@ -26,10 +26,9 @@ public class HouseAdsTests
     /// <summary>Loads an interstitial and waits for the callback; records the callback's thread.</summary>
     private static (IInterstitialAd Ad, AdError Error, bool OffMain) Load(TestHost host, HouseAdsService ads, string unit, AdRequest request = null)
     {
-        (IInterstitialAd, AdError, bool)? result = null;
-        ads.LoadInterstitial(unit, request ?? ChildRequest(ads), (ad, error) => result = (ad, error, PlatformTestKit.OffMainThread));
-        Assert.True(host.RunUntilExternal(() => result != null));
-        return result!.Value;
+        var result = new TaskCompletionSource<(IInterstitialAd, AdError, bool)>();
+        ads.LoadInterstitial(unit, request ?? ChildRequest(ads), (ad, error) => result.TrySetResult((ad, error, PlatformTestKit.OffMainThread)));
+        return host.Finish(result.Task);
     }
 
     [Theory]
@@ -171,6 +170,7 @@ public class HouseAdsTests
 
         Assert.True(first.CanShow());
         first.Show();
+        Assert.False(ads.CloseButtonVisible);
         Assert.True(host.RunUntilExternal(() => a.Seen.Length == 2));
         Assert.Equal(new[] { "opened", "impression" }, a.Seen);
         Assert.Same(first, ads.ShownInterstitial);
@@ -181,7 +181,6 @@ public class HouseAdsTests
         Assert.Equal("failed: AnotherAdShowing", b.Seen[0]);
         Assert.True(second.CanShow());
 
-        Assert.False(ads.CloseButtonVisible);
         host.RunFor(2f);
         Assert.True(ads.CloseButtonVisible);
         Assert.True(ads.CloseInterstitial());
@@ -277,7 +276,7 @@ public class HouseAdsTests
         var banner = ads.CreateBanner("house-banner-1", ads.AdaptiveBannerSize(1280, 720), AdPosition.Bottom);
         var loaded = false;
         var offMain = false;
-        banner.Loaded += () => { loaded = true; offMain = PlatformTestKit.OffMainThread; };
+        banner.Loaded += () => { offMain = PlatformTestKit.OffMainThread; Volatile.Write(ref loaded, true); };
         banner.Show();
         banner.Load(ChildRequest(ads));
         Assert.False(banner.IsVisible);

@@ -55,6 +55,7 @@ public sealed class LocalRemoteSettings : IRemoteSettings, IDisposable
     private volatile JsonObject values = new();
     private volatile string environmentId;
     private volatile bool signedIn;
+    private int origin;
 
     public LocalRemoteSettings(RemoteSettingsSettings settings = null, string dataDir = null, IServiceClock clock = null)
     {
@@ -71,7 +72,11 @@ public sealed class LocalRemoteSettings : IRemoteSettings, IDisposable
 
     public string EnvironmentName { get; private set; }
     public string EnvironmentId => environmentId;
-    public SettingsOrigin Origin { get; private set; } = SettingsOrigin.Default;
+    public SettingsOrigin Origin
+    {
+        get => (SettingsOrigin)Volatile.Read(ref origin);
+        private set => Volatile.Write(ref origin, (int)value);
+    }
     public bool IsSignedIn => signedIn;
 
     /// <summary>The document's address: the configured URL, else the content host and path.</summary>

@@ -15,7 +15,11 @@ public sealed class Sequence : Tween
         public Action Callback;
     }
 
+    private const double Eps = 1e-5;
+
     private readonly List<Item> items = new();
+    // Where a callback paused the sequence mid-update (timeline time of this loop), else -1.
+    private double haltAt = -1;
     private double lastStart;
     // The loop whose start-of-loop callbacks already fired; a loop starts "fresh" only once.
     private int freshDoneLoop = -1;
@@ -161,6 +165,7 @@ public sealed class Sequence : Tween
                     RunSegment(a, b, inc, fresh);
                 }
                 if (!isActive) return;
+                if (Halted(l, d, (l & 1) == 1 && yoyo)) return;
                 if (b >= d)
                 {
                     completedLoops = l + 1;
@@ -183,6 +188,7 @@ public sealed class Sequence : Tween
                 else RunSegment(a, b, inc, false);
                 completedLoops = l;
                 if (!isActive) return;
+                if (Halted(l, d, (l & 1) == 1 && yoyo)) return;
             }
         }
     }
@@ -202,14 +208,19 @@ public sealed class Sequence : Tween
                 var s = it.Start;
                 var tw = it.Tween;
                 var len = tw is null ? 0 : tw.FullDuration;
-                var crossed = (s > a || (fresh && s >= a)) && s <= b;
+                var crossed = (s > a + Eps || (fresh && s >= a - Eps)) && s <= b + Eps;
                 if (tw is null)
                 {
-                    if (crossed) Fire(it.Callback, "Sequence callback");
+                    if (crossed)
+                    {
+                        Fire(it.Callback, "Sequence callback");
+                        if (PausedMidUpdate()) { haltAt = s; return; }
+                    }
                 }
-                else if (len > 0 ? b >= s && a < s + len : crossed)
+                else if (len > 0 ? b >= s - Eps && a < s + len - Eps : crossed)
                 {
-                    tw.GotoFromParent(Math.Clamp(b - s, 0, len), true, inc);
+                    tw.GotoFromParent(Local(b - s, len), true, inc);
+                    if (PausedMidUpdate()) { haltAt = s + tw.position; return; }
                 }
                 if (!isActive) return;
             }
@@ -222,18 +233,45 @@ public sealed class Sequence : Tween
                 var s = it.Start;
                 var tw = it.Tween;
                 var len = tw is null ? 0 : tw.FullDuration;
-                var crossed = s >= b && s < a;
+                var crossed = s >= b - Eps && s < a - Eps;
                 if (tw is null)
                 {
-                    if (crossed) Fire(it.Callback, "Sequence callback");
+                    if (crossed)
+                    {
+                        Fire(it.Callback, "Sequence callback");
+                        if (PausedMidUpdate()) { haltAt = s; return; }
+                    }
                 }
-                else if (len > 0 ? a > s && b < s + len : crossed)
+                else if (len > 0 ? a > s + Eps && b < s + len + Eps : crossed)
                 {
-                    tw.GotoFromParent(Math.Clamp(b - s, 0, len), false, inc);
+                    tw.GotoFromParent(Local(b - s, len), false, inc);
+                    if (PausedMidUpdate()) { haltAt = s + tw.position; return; }
                 }
                 if (!isActive) return;
             }
         }
+    }
+
+    private static double Local(double t, double len)
+    {
+        if (t >= len - Eps) return len;
+        return t <= Eps ? 0 : t;
+    }
+
+    /// <summary>A callback paused the sequence (or the one it sits in) while it was being updated.</summary>
+    private bool PausedMidUpdate()
+    {
+        Tween root = this;
+        while (root.parent is not null) root = root.parent;
+        return root.updating && !root.isPlaying && root.isActive;
+    }
+
+    private bool Halted(int loop, double d, bool reversed)
+    {
+        if (haltAt < 0) return false;
+        position = loop * d + (reversed ? d - haltAt : haltAt);
+        haltAt = -1;
+        return true;
     }
 
     private void RewindChildren(int inc)

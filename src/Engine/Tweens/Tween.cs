@@ -59,6 +59,7 @@ public abstract class Tween : IWait
     internal Sequence parent;
     internal int parentIncrement;
     internal int bornFrame;
+    internal bool updating;
     internal double bornFixedTime = -1;
     /// <summary>Which update list holds the tween (-1 none, 0 pending); maintained by <see cref="Tweens"/>.</summary>
     internal int list = -1;
@@ -228,9 +229,12 @@ public abstract class Tween : IWait
         if (to >= full - Epsilon) to = full;
         if (to <= Epsilon && isBackwards) to = 0;
         if (to < 0) to = 0;
-        GotoInternal(to, !isBackwards);
+        updating = true;
+        try { GotoInternal(to, !isBackwards); }
+        finally { updating = false; }
         if (!isActive) return;
         Fire(onUpdate, "Tween.OnUpdate");
+        if (!isActive || !isPlaying) return;
         if (!isActive) return;
         if (!isBackwards && position >= full) ReachedEnd();
         else if (isBackwards && position <= 0) isPlaying = false;

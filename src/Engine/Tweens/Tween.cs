@@ -31,19 +31,35 @@ public abstract class Tween : IWait
     private const double Epsilon = 1e-5;
 
     // ---- settings ----
-    internal string id;
     internal EngineObject target;
-    internal GameObject activeGate;
     internal float delay;
     internal Ease ease = Eases.Default;
     internal float overshoot = Eases.DefaultOvershoot;
-    internal Func<float, float> customEase;
     internal int loops = 1;
     internal LoopType loopType;
     internal UpdateKind updateKind;
     internal bool ignoreTimeScale;
     internal bool autoKill = true;
-    internal Action onStart, onUpdate, onStepComplete, onComplete, onKill;
+
+    // Settings most tweens never use live apart, so the update pass touches less memory.
+    internal sealed class Extras
+    {
+        public string Id;
+        public GameObject ActiveGate;
+        public Func<float, float> CustomEase;
+        public Action OnStart, OnUpdate, OnStepComplete, OnComplete, OnKill;
+    }
+
+    internal Extras extras;
+    private Extras X => extras ??= new Extras();
+    internal string id { get => extras?.Id; set => X.Id = value; }
+    internal GameObject activeGate { get => extras?.ActiveGate; set => X.ActiveGate = value; }
+    internal Func<float, float> customEase { get => extras?.CustomEase; set => X.CustomEase = value; }
+    internal Action onStart { get => extras?.OnStart; set => X.OnStart = value; }
+    internal Action onUpdate { get => extras?.OnUpdate; set => X.OnUpdate = value; }
+    internal Action onStepComplete { get => extras?.OnStepComplete; set => X.OnStepComplete = value; }
+    internal Action onComplete { get => extras?.OnComplete; set => X.OnComplete = value; }
+    internal Action onKill { get => extras?.OnKill; set => X.OnKill = value; }
 
     // ---- state ----
     internal float duration;
@@ -204,12 +220,13 @@ public abstract class Tween : IWait
     internal void Advance(float dt)
     {
         if (!isPlaying) return;
-        if ((target is not null && target.IsDestroyed) || (activeGate is not null && activeGate.IsDestroyed))
+        if (target is not null && target.IsDestroyed) { KillInternal(false); return; }
+        if (extras is not null && extras.ActiveGate is not null)
         {
-            KillInternal(false);
-            return;
+            var gate = extras.ActiveGate;
+            if (gate.IsDestroyed) { KillInternal(false); return; }
+            if (!gate.ActiveInHierarchy) return;
         }
-        if (activeGate is not null && !activeGate.ActiveInHierarchy) return;
         if (!isBackwards && !delayDone)
         {
             delayElapsed += dt;
@@ -229,11 +246,12 @@ public abstract class Tween : IWait
         if (to >= full - Epsilon) to = full;
         if (to <= Epsilon && isBackwards) to = 0;
         if (to < 0) to = 0;
+        // A failing setter throws out to the update pass, which kills the tween; no finally needed.
         updating = true;
-        try { GotoInternal(to, !isBackwards); }
-        finally { updating = false; }
+        GotoInternal(to, !isBackwards);
+        updating = false;
         if (!isActive) return;
-        Fire(onUpdate, "Tween.OnUpdate");
+        if (extras is not null) Fire(extras.OnUpdate, "Tween.OnUpdate");
         if (!isActive || !isPlaying) return;
         if (!isActive) return;
         if (!isBackwards && position >= full) ReachedEnd();
@@ -291,7 +309,7 @@ public abstract class Tween : IWait
 
     internal float EaseAt(float t)
     {
-        if (customEase is null) return Eases.Evaluate(ease, t, overshoot);
+        if (extras is null || extras.CustomEase is null) return Eases.Evaluate(ease, t, overshoot);
         if (t <= 0f) return 0f;
         if (t >= 1f) return 1f;
         try { return customEase(t); }

@@ -100,7 +100,7 @@ public abstract class Tweener<T> : Tween
         }
         else
         {
-            var loopIndex = (int)Math.Floor(to / duration);
+            var loopIndex = (int)(to / duration);   // to >= 0
             var t = to - loopIndex * (double)duration;
             var atEnd = loops > 0 && loopIndex >= loops;
             if (atEnd) { loopIndex = loops - 1; t = duration; }

@@ -140,6 +140,9 @@ public static class Tweens
     /// <summary>Live top-level tweens, paused ones included.</summary>
     public static int ActiveCount => Find(null, null).Count;
 
+    /// <summary>Entries held in the update lists, dead ones not yet dropped included (leak checks).</summary>
+    internal static int ListedCount => pending.Count + frame.Count + fixedScaled.Count + fixedUnscaled.Count;
+
     private static int Each(List<Tween> found, Action<Tween> action)
     {
         foreach (var t in found) action(t);

@@ -204,4 +204,73 @@ public class SequenceTests
         host.RunFor(0.5f, 0.1f);
         Assert.Equal(0.5f, a.Value, 3);
     }
+
+    [Fact]
+    public void One_long_frame_runs_every_loop_it_covers()
+    {
+        using var host = new TestHost();
+        var a = new Box();
+        var log = new List<string>();
+        Tweens.Sequence()
+            .AppendCallback(() => log.Add("start"))
+            .Append(a.To(1f, 0.5f).SetEase(Ease.Linear))
+            .AppendCallback(() => log.Add("end"))
+            .SetLoops(3)
+            .OnStepComplete(() => log.Add("loop"))
+            .OnComplete(() => log.Add("complete"));
+        host.Step(0.1f);
+        host.Step(1.2f);   // t = 1.3: two loops done, 0.3 into the third
+        Assert.Equal(new[] { "start", "end", "loop", "start", "end", "loop", "start" }, log);
+        Assert.Equal(0.6f, a.Value, 3);
+        host.Step(5f);
+        Assert.Equal(new[] { "start", "end", "loop", "start", "end", "loop", "start", "end", "loop", "complete" }, log);
+        Assert.Equal(1f, a.Value);
+    }
+
+    [Fact]
+    public void Killing_a_sequence_with_complete_runs_the_rest_of_it_at_once()
+    {
+        using var host = new TestHost();
+        var a = new Box();
+        var b = new Box();
+        var log = new List<string>();
+        Tweens.Sequence().SetId("hybrid")
+            .Append(a.To(1f, 1f))
+            .AppendCallback(() => log.Add("mid"))
+            .Append(b.To(2f, 1f))
+            .OnComplete(() => log.Add("complete"));
+        host.RunFor(0.5f, 0.1f);
+        Tweens.Kill("hybrid", complete: true);
+        Assert.Equal((1f, 2f), (a.Value, b.Value));
+        Assert.Equal(new[] { "mid", "complete" }, log);
+    }
+
+    [Fact]
+    public void A_looping_tween_inside_a_sequence_runs_its_loops_in_place()
+    {
+        using var host = new TestHost();
+        var a = new Box();
+        var done = -1f;
+        var seq = Tweens.Sequence()
+            .Append(a.To(1.2f, 0.5f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo))
+            .AppendCallback(() => done = Time.Now);
+        Assert.Equal(1f, seq.Duration());
+        host.RunFor(0.5f, 0.05f);
+        Assert.Equal(1.2f, a.Value, 3);
+        host.RunFor(0.25f, 0.05f);
+        Assert.Equal(0.6f, a.Value, 3);
+        host.RunFor(0.5f, 0.05f);
+        Assert.Equal(0f, a.Value, 3);
+        Assert.Equal(1f, done, 2);
+    }
+
+    [Fact]
+    public void Incremental_sequence_continues_relative_moves()
+    {
+        using var host = new TestHost();
+        var a = new Box { Value = 2f };
+        Tweens.Sequence().Append(a.To(10f, 1f).SetEase(Ease.Linear).SetRelative()).SetLoops(-1, LoopType.Incremental);
+        host.RunFor(2.5f, 0.1f);
+        Assert.Equal(27f, a.Value, 2);
+    }
 }

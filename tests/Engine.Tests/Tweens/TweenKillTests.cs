@@ -172,4 +172,22 @@ public class TweenKillTests
         Assert.Equal(1f, a.Value);
         Assert.Empty(Tweens.WithId("Rotating"));
     }
+
+    [Fact]
+    public void Finished_and_killed_tweens_leave_the_update_lists()
+    {
+        using var host = new TestHost();
+        var box = new Box();
+        for (var i = 0; i < 300; i++)
+        {
+            box.To(1f, 0.1f);
+            box.To(1f, 5f).SetUpdate(UpdateKind.Fixed).SetId("k");
+            box.To(1f, 5f).SetUpdate(UpdateKind.Fixed, true).SetAutoPlay(false).SetId("k");
+        }
+        Tweens.Sequence().Append(box.To(2f, 0.1f));
+        host.Step(0.05f);
+        Tweens.Kill("k");
+        host.RunFor(0.5f, 0.05f);
+        Assert.Equal(0, Tweens.ListedCount);
+    }
 }

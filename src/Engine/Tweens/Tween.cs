@@ -77,8 +77,6 @@ public abstract class Tween : IWait
     internal int bornFrame;
     internal bool updating;
     internal double bornFixedTime = -1;
-    /// <summary>Which update list holds the tween (-1 none, 0 pending); maintained by <see cref="Tweens"/>.</summary>
-    internal int list = -1;
 
     public string Id => id;
     public EngineObject Target => target;
@@ -173,7 +171,7 @@ public abstract class Tween : IWait
         ReachedEnd();
     }
 
-    /// <summary>Jumps to a time (loops included, delay skipped); reaching the end completes it.</summary>
+    /// <summary>Jumps to a time (loops included, delay skipped) and pauses there unless <paramref name="andPlay"/>; reaching the end completes it.</summary>
     public void Goto(float seconds, bool andPlay = false)
     {
         if (!CanControl()) return;
@@ -252,8 +250,8 @@ public abstract class Tween : IWait
         updating = false;
         if (!isActive) return;
         if (extras is not null) Fire(extras.OnUpdate, "Tween.OnUpdate");
+        // Paused by a callback: stay where the pause left it.
         if (!isActive || !isPlaying) return;
-        if (!isActive) return;
         if (!isBackwards && position >= full) ReachedEnd();
         else if (isBackwards && position <= 0) isPlaying = false;
     }
@@ -318,9 +316,7 @@ public abstract class Tween : IWait
 
     internal static void Fire(Action action, string where)
     {
-        if (action is null) return;
-        try { action(); }
-        catch (Exception ex) { Log.Exception(ex, where); }
+        if (action is not null) Safe.Run(action, where);
     }
 
     /// <summary>True when the target is gone and values must not be written any more.</summary>

@@ -5,7 +5,9 @@ namespace BrimLark.Bench;
 
 /// <summary>
 /// One engine frame with 10,000 updating components and 5,000 running tweens, against a plain
-/// loop doing the same work: a virtual call per component and the same eased float lerps.
+/// loop calling the same work: a virtual Update on the same component objects and the same eased
+/// float lerps written straight into the same fields. The ratio is the engine's own overhead
+/// (lifecycle checks, tween bookkeeping, getter/setter delegates).
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
@@ -20,25 +22,14 @@ public class FrameBenchmarks
         protected internal override void Update() => Ticks++;
     }
 
-    private abstract class PlainWork
-    {
-        public abstract void Update();
-    }
-
-    private sealed class PlainCounter : PlainWork
-    {
-        public int Ticks;
-        public override void Update() => Ticks++;
-    }
-
     private sealed class Field
     {
         public float Value;
     }
 
-    private PlainWork[] plain;
-    private Field[] plainValues;
+    private Component[] components;
     private Field[] engineValues;
+    private float[] durations;
     private float plainElapsed;
 
     [GlobalSetup]
@@ -47,11 +38,12 @@ public class FrameBenchmarks
         Runtime.Reset();
         Log.ClearSinks();
         var root = new GameObject("root");
+        components = new Component[ComponentCount];
         for (var i = 0; i < ComponentCount; i++)
         {
             var go = new GameObject("c" + i);
             go.Transform.SetParent(root.Transform, false);
-            go.AddComponent<Counter>();
+            components[i] = go.AddComponent<Counter>();
         }
         engineValues = new Field[TweenCount];
         for (var i = 0; i < TweenCount; i++)
@@ -63,10 +55,8 @@ public class FrameBenchmarks
         Runtime.Tick(Frame);
         Runtime.Tick(Frame);
 
-        plain = new PlainWork[ComponentCount];
-        for (var i = 0; i < ComponentCount; i++) plain[i] = new PlainCounter();
-        plainValues = new Field[TweenCount];
-        for (var i = 0; i < TweenCount; i++) plainValues[i] = new Field();
+        durations = new float[TweenCount];
+        for (var i = 0; i < TweenCount; i++) durations[i] = 1f + i % 7;
     }
 
     [GlobalCleanup]
@@ -75,13 +65,18 @@ public class FrameBenchmarks
     [Benchmark(Baseline = true)]
     public float PlainLoop()
     {
-        for (var i = 0; i < plain.Length; i++) plain[i].Update();
+        var list = components;
+        for (var i = 0; i < list.Length; i++) list[i].Update();
         plainElapsed += Frame;
-        var values = plainValues;
+        var values = engineValues;
         for (var i = 0; i < values.Length; i++)
         {
-            var duration = 1f + i % 7;
-            var t = (plainElapsed % duration) / duration;
+            // The same yoyo loop arithmetic and out-quad ease the tweens do.
+            var duration = durations[i];
+            var x = plainElapsed / duration;
+            var loop = (int)x;
+            var t = x - loop;
+            if ((loop & 1) == 1) t = 1f - t;
             var eased = t * (2f - t);
             values[i].Value = 0f + (1f - 0f) * eased;
         }

@@ -307,7 +307,11 @@ public abstract class Tween : IWait
 
     internal float EaseAt(float t)
     {
-        if (extras is null || extras.CustomEase is null) return Eases.Evaluate(ease, t, overshoot);
+        if (extras is null || extras.CustomEase is null)
+        {
+            if (ease == Ease.OutQuad) return t <= 0f ? 0f : t >= 1f ? 1f : t * (2f - t);
+            return Eases.Evaluate(ease, t, overshoot);
+        }
         if (t <= 0f) return 0f;
         if (t >= 1f) return 1f;
         try { return customEase(t); }

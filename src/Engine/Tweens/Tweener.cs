@@ -17,6 +17,7 @@ public abstract class Tweener<T> : Tween
     internal bool relative;
     internal bool isFrom;
     internal bool initialized;
+    internal double invDuration;
     /// <summary>Adjusts the end once the start is known (shortest-way rotation).</summary>
     internal Func<T, T, T> endFixup;
 
@@ -84,43 +85,42 @@ public abstract class Tweener<T> : Tween
 
     internal override void GotoInternal(double to, bool forward)
     {
+        var stepped = Progress(to, forward, out var eased, out var inc);
+        if (!TargetDead) Apply(eased, inc);
+        // Values first, so the callback sees the loop's end state.
+        if (stepped) Fire(onStepComplete, "Tween.OnStepComplete");
+    }
+
+    /// <summary>Moves to a position and works out the eased progress; true when a loop just ended.</summary>
+    internal bool Progress(double to, bool forward, out float eased, out int increment)
+    {
         if (!initialized) Initialize();
         position = to;
-        float eased;
-        var inc = parentIncrement;
+        increment = parentIncrement;
         if (duration <= 0f)
         {
             eased = forward ? 1f : 0f;
             completedLoops = forward ? Math.Max(loops, 1) : 0;
+            return false;
         }
-        else if (loops == 1)
+        if (loops == 1)
         {
-            eased = EaseAt((float)(to / duration));
-            completedLoops = to >= duration ? 1 : 0;
+            if (to >= duration) { eased = 1f; completedLoops = 1; }
+            else { eased = EaseAt((float)(to * invDuration)); completedLoops = 0; }
+            return false;
         }
-        else
-        {
-            var loopIndex = (int)(to / duration);   // to >= 0
-            var t = to - loopIndex * (double)duration;
-            var atEnd = loops > 0 && loopIndex >= loops;
-            if (atEnd) { loopIndex = loops - 1; t = duration; }
-            var done = atEnd ? loops : loopIndex;
-            var stepped = forward && done > completedLoops;
-            completedLoops = done;
-            var lt = (float)(t / duration);
-            if (loopType == LoopType.Yoyo && (loopIndex & 1) == 1) lt = 1f - lt;
-            eased = EaseAt(lt);
-            if (loopType == LoopType.Incremental) inc += loopIndex;
-            if (stepped)
-            {
-                // Values first, so the callback sees the loop's end state.
-                if (!TargetDead) Apply(eased, inc);
-                Fire(onStepComplete, "Tween.OnStepComplete");
-                return;
-            }
-        }
-        if (TargetDead) return;
-        Apply(eased, inc);
+        var x = to * invDuration;
+        var loopIndex = (int)x;   // to >= 0
+        var t = (float)(x - loopIndex);
+        var atEnd = loops > 0 && (loopIndex >= loops || to >= (double)duration * loops);
+        if (atEnd) { loopIndex = loops - 1; t = 1f; }
+        var done = atEnd ? loops : loopIndex;
+        var stepped = forward && done > completedLoops;
+        completedLoops = done;
+        if (loopType == LoopType.Yoyo && (loopIndex & 1) == 1) t = 1f - t;
+        eased = EaseAt(t);
+        if (loopType == LoopType.Incremental) increment += loopIndex;
+        return stepped;
     }
 
     internal override void RewindValues(int increment)
@@ -180,4 +180,13 @@ internal sealed class ValueTweener<T, TOps> : Tweener<T> where TOps : struct, IV
 
     internal override void Apply(float eased, int increment)
         => setter(ops.Lerp(startValue, endValue, increment == 0 ? eased : increment + eased));
+
+    // The same as the base, with Apply bound directly: this is the hot path of the update pass.
+    internal override void GotoInternal(double to, bool forward)
+    {
+        var stepped = Progress(to, forward, out var eased, out var inc);
+        if (target is null || !target.IsDestroyed)
+            setter(ops.Lerp(startValue, endValue, inc == 0 ? eased : inc + eased));
+        if (stepped) Fire(onStepComplete, "Tween.OnStepComplete");
+    }
 }

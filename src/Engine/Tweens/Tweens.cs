@@ -61,6 +61,7 @@ public static class Tweens
         t.setter = setter;
         t.configuredEnd = endValue;
         t.duration = duration > 0 ? duration : 0;
+        t.invDuration = duration > 0 ? 1.0 / duration : 0;
         Register(t);
         return t;
     }
@@ -229,27 +230,43 @@ public static class Tweens
         var fixedDelta = Time.FixedDeltaTime;
         var count = list.Count;
         var w = 0;
-        for (var i = 0; i < count; i++)
+        var i = 0;
+        while (true)
         {
-            var t = list[i];
-            if (!t.isActive || t.parent is not null) continue;
-            var want = ListFor(t);
-            if (want != which) { ListOf(want).Add(t); continue; }
-            if (t.isPlaying)
+            // The handler sits outside the loop so the loop itself stays tight.
+            try
             {
-                float dt;
-                if (which == FrameList) dt = t.bornFrame == frameNow ? 0f : t.ignoreTimeScale ? unscaledDelta : frameDelta;
-                else if (which == FixedList) dt = t.bornFixedTime == fixedNow ? 0f : fixedDelta;
-                else dt = fixedDelta;
-                try { t.Advance(dt); }
-                catch (Exception ex)
+                for (; i < count; i++)
                 {
-                    Log.Exception(ex, "Tween update");
-                    t.KillInternal(false);
+                    var t = list[i];
+                    if (!t.isActive || t.parent is not null) continue;
+                    var want = ListFor(t);
+                    if (want != which) { ListOf(want).Add(t); continue; }
+                    if (t.isPlaying)
+                    {
+                        float dt;
+                        if (which == FrameList) dt = t.bornFrame == frameNow ? 0f : t.ignoreTimeScale ? unscaledDelta : frameDelta;
+                        else if (which == FixedList) dt = t.bornFixedTime == fixedNow ? 0f : fixedDelta;
+                        else dt = fixedDelta;
+                        t.Advance(dt);
+                        if (gen != generation) return;
+                    }
+                    if (t.isActive && t.parent is null)
+                    {
+                        // Writing only when something before was dropped skips the array store check.
+                        if (w != i) list[w] = t;
+                        w++;
+                    }
                 }
-                if (gen != generation) return;
+                break;
             }
-            if (t.isActive && t.parent is null) list[w++] = t;
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "Tween update");
+                if (gen != generation) return;
+                list[i].KillInternal(false);
+                i++;
+            }
         }
         if (w == count && list.Count == count) return;
         for (var j = count; j < list.Count; j++) list[w++] = list[j];

@@ -305,16 +305,19 @@ public abstract class Tween : IWait
         if (includeDelay) { delayDone = delay <= 0; delayElapsed = 0; }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal float EaseAt(float t)
     {
-        if (extras is null || extras.CustomEase is null)
-        {
-            if (ease == Ease.OutQuad) return t <= 0f ? 0f : t >= 1f ? 1f : t * (2f - t);
-            return Eases.Evaluate(ease, t, overshoot);
-        }
+        if (extras is not null && extras.CustomEase is not null) return CustomEaseAt(t);
+        if (ease == Ease.OutQuad) return t <= 0f ? 0f : t >= 1f ? 1f : t * (2f - t);
+        return Eases.Evaluate(ease, t, overshoot);
+    }
+
+    private float CustomEaseAt(float t)
+    {
         if (t <= 0f) return 0f;
         if (t >= 1f) return 1f;
-        try { return customEase(t); }
+        try { return extras.CustomEase(t); }
         catch (Exception ex) { Log.Exception(ex, "Tween custom ease"); customEase = null; return Eases.Evaluate(ease, t, overshoot); }
     }
 

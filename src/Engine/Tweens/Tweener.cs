@@ -92,6 +92,7 @@ public abstract class Tweener<T> : Tween
     }
 
     /// <summary>Moves to a position and works out the eased progress; true when a loop just ended.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal bool Progress(double to, bool forward, out float eased, out int increment)
     {
         if (!initialized) Initialize();

@@ -338,6 +338,8 @@ public class WebRequestTests
         Assert.False(host.Logs.Contains("SECRET123"));
     }
 
+    // The probe tasks are read only once they completed; an async test would wait for frames that never come.
+#pragma warning disable xUnit1031
     [Fact]
     public void Probe_answers_true_only_for_a_timely_good_status()
     {
@@ -361,4 +363,5 @@ public class WebRequestTests
         finally { Network.ForceOffline = false; }
         Assert.False(WebRequests.Probe("file:///etc/hostname", timeout));
     }
+#pragma warning restore xUnit1031
 }

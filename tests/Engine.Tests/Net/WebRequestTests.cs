@@ -338,6 +338,26 @@ public class WebRequestTests
         Assert.False(host.Logs.Contains("SECRET123"));
     }
 
+    [Fact]
+    public void Without_a_length_progress_is_unknown_until_done_and_crash_leftovers_can_be_swept()
+    {
+        using var host = new TestHost();
+        using var server = new LoopbackServer().Map("/s", new Route { Body = Body(8000), NoLength = true, ChunkSize = 1000, ChunkDelay = TimeSpan.FromMilliseconds(10) });
+        var dir = Path.Combine(host.DataDir, "Save", "Data");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "5.json.1a2b3c4d.part"), "half");
+        File.WriteAllText(Path.Combine(dir, "6.json"), "kept");
+        WebRequests.DeleteStrayPartFiles(dir);
+        Assert.Equal(new[] { "6.json" }, Leftovers(dir));
+
+        var request = WebRequests.Download(server.Url("/s"), Path.Combine(dir, "7.json"));
+        var progress = new HashSet<float>();
+        Assert.True(host.RunUntilExternal(() => { progress.Add(request.Progress); return request.IsDone; }));
+        Assert.Equal(WebResult.Success, request.Result);
+        Assert.Equal(new[] { -1f, 1f }, progress.Order());
+        Assert.Equal(8000, new FileInfo(Path.Combine(dir, "7.json")).Length);
+    }
+
     // The probe tasks are read only once they completed; an async test would wait for frames that never come.
 #pragma warning disable xUnit1031
     [Fact]

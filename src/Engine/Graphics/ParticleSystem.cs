@@ -64,7 +64,6 @@ public sealed class ParticleSystem : Renderer
     private bool emitting;
     private bool playing;
     private bool paused;
-    private bool playedOnce;
     private DrawVertex[] vertices = Array.Empty<DrawVertex>();
 
     // ---- main ----
@@ -212,13 +211,16 @@ public sealed class ParticleSystem : Renderer
     {
         if (IsScreenSpace) { if (!screenSystems.Contains(this)) screenSystems.Add(this); }
         else base.OnEnable();
-        if (PlayOnAwake && !playedOnce) { playedOnce = true; PlaySelf(); }
+        // Like a freshly placed effect: every activation starts it again.
+        if (PlayOnAwake) PlaySelf();
     }
 
     protected internal override void OnDisable()
     {
         screenSystems.Remove(this);
         base.OnDisable();
+        count = 0;
+        playing = emitting = paused = false;
     }
 
     protected internal override void OnDestroy()

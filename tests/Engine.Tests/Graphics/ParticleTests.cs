@@ -44,6 +44,25 @@ public class ParticleTests
     }
 
     [Fact]
+    public void A_disabled_effect_plays_again_from_the_start_when_activated()
+    {
+        using var host = new TestHost();
+        var go = new GameObject("pooled");
+        var ps = Burst(go, 6, 0.2f);
+        ps.Duration = 0.3f;
+        ps.StopAction = ParticleStopAction.Disable;
+        host.RunFor(0.5f);
+        Assert.False(go.ActiveSelf);
+        Assert.False(ps.IsPlaying);
+        go.SetActive(true);
+        Assert.True(ps.IsPlaying);
+        host.Step();
+        Assert.Equal(6, ps.ParticleCount);
+        go.SetActive(false);
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
     public void Rate_emits_over_time_and_looping_bursts_repeat_each_cycle()
     {
         using var host = new TestHost();

@@ -75,6 +75,9 @@ public sealed class AudioClip
         throw new AudioDecodeException("Not a WAV, MP3 or OGG file");
     }
 
+    /// <summary>Decodes on a worker thread; awaiting on the main thread resumes there.</summary>
+    public static Task<AudioClip> DecodeAsync(byte[] bytes, string name) => Task.Run(() => Decode(bytes, name));
+
     public static bool TryDecode(byte[] bytes, string name, out AudioClip clip)
     {
         try { clip = Decode(bytes, name); return true; }

@@ -76,6 +76,16 @@ public static class TextureCodec
         return tex;
     }
 
+    /// <summary>Decodes on a worker thread (the decoder touches no engine state); awaiting on the main thread resumes there.</summary>
+    public static Task<Texture2D> DecodeAsync(byte[] bytes, string name = "") => Task.Run(() => Decode(bytes, name));
+
+    /// <summary>Reads and decodes a file; the texture is named by the file's base name.</summary>
+    public static Texture2D LoadFile(string path)
+    {
+        var p = path.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? path[7..] : path;
+        return Decode(File.ReadAllBytes(p), Path.GetFileNameWithoutExtension(p));
+    }
+
     /// <summary>Decode that reports failure instead of throwing (the reason is logged).</summary>
     public static bool TryDecode(byte[] bytes, string name, out Texture2D texture)
     {

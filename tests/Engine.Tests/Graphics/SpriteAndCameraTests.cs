@@ -69,6 +69,17 @@ public class SpriteAndCameraTests
     }
 
     [Fact]
+    public void Sprite_alpha_is_read_inside_its_own_rect()
+    {
+        var tex = new Texture2D(8, 4);
+        tex.SetPixel32(5, 3, new Color32(0, 0, 0, 255));
+        var sprite = Sprite.Create(tex, new PixelRect(4, 2, 4, 2), Vector2.Zero);
+        Assert.Equal(1f, sprite.AlphaAt(0.3f, 0.9f));
+        Assert.Equal(0f, sprite.AlphaAt(0.9f, 0.9f));
+        Assert.Equal(0f, sprite.AlphaAt(1.5f, 0.5f));
+    }
+
+    [Fact]
     public void Sorting_layers_rank_by_definition_order()
     {
         using var host = new TestHost();

@@ -40,6 +40,20 @@ public static class AudioMixer
 
     public static IAudioDevice Device => device;
 
+    /// <summary>
+    /// What sources do, for logs and tests: (source or null for a sourceless one-shot, clip, what:
+    /// "play", "stop", "pause", "unpause", "oneshot", "end"), raised at the moment it happens.
+    /// </summary>
+    public static event Action<AudioSource, AudioClip, string> Activity;
+
+    internal static void Report(AudioSource source, AudioClip clip, string what)
+    {
+        var h = Activity;
+        if (h is null || clip is null) return;
+        try { h(source, clip, what); }
+        catch (Exception ex) { Log.Exception(ex, "AudioMixer.Activity"); }
+    }
+
     /// <summary>Installs the output (null falls back to the silent device). The old device is disposed.</summary>
     public static void SetDevice(IAudioDevice newDevice)
     {
@@ -60,6 +74,7 @@ public static class AudioMixer
     {
         if (clip is null || clip.Samples == 0) return;
         oneShots.Add(new Voice { Clip = clip, Volume = volume, Pitch = 1f, Group = group, StartFrame = Time.FrameCount });
+        Report(null, clip, "oneshot");
     }
 
     internal static void Activate(AudioSource s) { if (!active.Contains(s)) active.Add(s); }
@@ -71,6 +86,7 @@ public static class AudioMixer
         oneShots.Clear();
         groupVolumes.Clear();
         frameCarry = 0;
+        Activity = null;
         AudioListener.Reset();
     }
 
@@ -135,7 +151,7 @@ public static class AudioMixer
         if (mix is null || gain <= 0f)
         {
             v.Cursor += step * frames;
-            if (v.Cursor >= length)
+            if (v.Cursor >= length - 1e-4)
             {
                 if (!loop) { v.Cursor = length; return true; }
                 v.Cursor %= length;
@@ -146,7 +162,7 @@ public static class AudioMixer
         var ch = clip.Channels;
         for (var i = 0; i < frames; i++)
         {
-            if (v.Cursor >= length)
+            if (v.Cursor >= length - 1e-4)
             {
                 if (!loop) { v.Cursor = length; return true; }
                 v.Cursor %= length;
@@ -169,7 +185,7 @@ public static class AudioMixer
             mix[i * 2 + 1] += r * gain;
             v.Cursor += step;
         }
-        if (v.Cursor >= length)
+        if (v.Cursor >= length - 1e-4)
         {
             if (!loop) { v.Cursor = length; return true; }
             v.Cursor %= length;

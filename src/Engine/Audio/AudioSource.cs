@@ -76,10 +76,12 @@ public sealed class AudioSource : Component
         playing = true;
         paused = false;
         AudioMixer.Activate(this);
+        AudioMixer.Report(this, voice.Clip, "play");
     }
 
     public void Stop()
     {
+        if (playing) AudioMixer.Report(this, voice.Clip, "stop");
         playing = false;
         paused = false;
         voice.Cursor = 0;
@@ -89,7 +91,9 @@ public sealed class AudioSource : Component
 
     public void Pause()
     {
-        if (playing) paused = true;
+        if (!playing || paused) return;
+        paused = true;
+        AudioMixer.Report(this, voice.Clip, "pause");
     }
 
     public void UnPause()
@@ -97,6 +101,7 @@ public sealed class AudioSource : Component
         if (!paused) return;
         paused = false;
         voice.StartFrame = BrimLark.Engine.Time.FrameCount;
+        AudioMixer.Report(this, voice.Clip, "unpause");
     }
 
     /// <summary>Plays a clip over whatever this source plays, with the source's volume times <paramref name="volumeScale"/>.</summary>
@@ -105,6 +110,7 @@ public sealed class AudioSource : Component
         if (clip is null || clip.Samples == 0 || !IsActiveAndEnabled) return;
         shots.Add(new AudioMixer.Voice { Clip = clip, Volume = volumeScale, Pitch = 1f, StartFrame = BrimLark.Engine.Time.FrameCount });
         AudioMixer.Activate(this);
+        AudioMixer.Report(this, clip, "oneshot");
     }
 
     /// <summary>Plays a clip once without a source (2D: the position is not used).</summary>
@@ -138,6 +144,7 @@ public sealed class AudioSource : Component
         {
             playing = false;
             voice.Cursor = 0;
+            AudioMixer.Report(this, voice.Clip, "end");
             var h = Finished;
             if (h != null) Safe.Run(h, this, "AudioSource.Finished");
         }

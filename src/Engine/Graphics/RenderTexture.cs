@@ -89,6 +89,32 @@ public sealed class RenderTexture
         p.A = mode == BrushMode.Erase ? (byte)Math.Max(0, p.A - delta) : (byte)Math.Min(255, p.A + delta);
     }
 
+    /// <summary>
+    /// Writes <paramref name="surface"/> into <paramref name="target"/> (same size as the surface) with
+    /// its alpha multiplied by this mask's alpha, the mask stretched over the surface; then applies it.
+    /// </summary>
+    public void CompositeThroughMask(Texture2D surface, Texture2D target)
+    {
+        if (surface.Width != target.Width || surface.Height != target.Height) throw new ArgumentException("Target must match the surface size");
+        var src = surface.Pixels;
+        var dst = target.Pixels;
+        var mask = Texture.Pixels;
+        int sw = surface.Width, sh = surface.Height, mw = Width, mh = Height;
+        for (var y = 0; y < sh; y++)
+        {
+            var my = Math.Min(mh - 1, y * mh / sh) * mw;
+            var row = y * sw;
+            for (var x = 0; x < sw; x++)
+            {
+                var c = src[row + x];
+                var m = mask[my + Math.Min(mw - 1, x * mw / sw)].A;
+                c.A = (byte)((c.A * m + 127) / 255);
+                dst[row + x] = c;
+            }
+        }
+        target.Apply();
+    }
+
     /// <summary>Share of pixels whose alpha is at or below <paramref name="alphaThreshold"/> (the erased part).</summary>
     public float ErasedFraction(byte alphaThreshold = 0)
     {

@@ -77,6 +77,8 @@ public class AudioTests
         src.Clip = clip;
         var finished = 0;
         src.Finished += _ => finished++;
+        var activity = new List<string>();
+        AudioMixer.Activity += (s, c, what) => activity.Add(c.Name + ":" + what + "@" + Time.UnscaledTime.ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
         src.Play();
         Assert.True(src.IsPlaying);
         Assert.Equal(0f, src.Time);
@@ -94,6 +96,7 @@ public class AudioTests
         Assert.False(src.IsPlaying);
         Assert.Equal(1, finished);
         Assert.Equal(0f, src.Time);
+        Assert.Equal(new[] { "one-second:play@0.00", "one-second:pause@0.50", "one-second:unpause@0.80", "one-second:end@1.30" }, activity);
     }
 
     [Fact]

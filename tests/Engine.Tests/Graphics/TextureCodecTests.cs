@@ -112,6 +112,15 @@ public class TextureCodecTests
         var erased = rt.ErasedFraction();
         // a disc of radius 6.4 px over 64 x 32 px
         Assert.InRange(erased, 0.05f, 0.08f);
+
+        // the surface shows through the half-size mask: hidden where the brush went
+        var surface = new Texture2D(128, 64);
+        surface.Fill(new Color32(200, 100, 50, 255));
+        var shown = new Texture2D(128, 64);
+        rt.CompositeThroughMask(surface, shown);
+        Assert.Equal(0, shown.GetPixel32(32, 32).A);
+        Assert.Equal(new Color32(200, 100, 50, 255), shown.GetPixel32(100, 32));
+
         rt.StampCircle(new System.Numerics.Vector2(0.25f, 0.5f), 0.1f, 1f, BrushMode.Paint, hardness: 1f);
         Assert.Equal(0f, rt.ErasedFraction());
     }

@@ -26,6 +26,46 @@ public abstract class Collider2D : Component
     /// <summary>The first crossing of the ray with the shape within <paramref name="maxDistance"/>; starting inside hits at distance 0.</summary>
     internal abstract bool Raycast(Vector2 origin, Vector2 dir, float maxDistance, out float distance, out Vector2 normal);
 
+    /// <summary>The outline in world space (circles as 24-gons); <paramref name="closed"/> is false for edge chains.</summary>
+    internal abstract Vector2[] WorldOutline(out bool closed);
+
+    /// <summary>True when the two shapes touch or overlap (outlines cross, or one holds the other).</summary>
+    public bool Overlaps(Collider2D other)
+    {
+        if (other is null || ReferenceEquals(other, this) || !Bounds.Intersects(other.Bounds)) return false;
+        var a = WorldOutline(out var aClosed);
+        var b = other.WorldOutline(out var bClosed);
+        if (OutlinesCross(a, aClosed, b, bClosed)) return true;
+        if (aClosed && PointInPolygon(a, b[0])) return true;
+        if (bClosed && PointInPolygon(b, a[0])) return true;
+        return false;
+    }
+
+    private static bool OutlinesCross(Vector2[] a, bool aClosed, Vector2[] b, bool bClosed)
+    {
+        var na = aClosed ? a.Length : a.Length - 1;
+        var nb = bClosed ? b.Length : b.Length - 1;
+        for (var i = 0; i < na; i++)
+        {
+            var p = a[i]; var q = a[(i + 1) % a.Length];
+            for (var j = 0; j < nb; j++)
+                if (SegmentsCross(p, q, b[j], b[(j + 1) % b.Length])) return true;
+        }
+        return false;
+    }
+
+    private static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+
+    private static bool SegmentsCross(Vector2 p, Vector2 q, Vector2 r, Vector2 s)
+    {
+        var d1 = Cross(r, s, p); var d2 = Cross(r, s, q);
+        var d3 = Cross(p, q, r); var d4 = Cross(p, q, s);
+        if (((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0))) return true;
+        const float eps = 1e-6f;
+        return (MathF.Abs(d1) < eps && DistanceToSegment(p, r, s) < 1e-5f) || (MathF.Abs(d2) < eps && DistanceToSegment(q, r, s) < 1e-5f)
+            || (MathF.Abs(d3) < eps && DistanceToSegment(r, p, q) < 1e-5f) || (MathF.Abs(d4) < eps && DistanceToSegment(s, p, q) < 1e-5f);
+    }
+
     protected internal override void Awake() => WorldState.EnsureRegistered();
     protected internal override void OnEnable() => Physics2D.Register(this);
     protected internal override void OnDisable() => Physics2D.Unregister(this);
@@ -114,6 +154,8 @@ public sealed class BoxCollider2D : Collider2D
 
     public override bool OverlapPoint(Vector2 p) { Span<Vector2> c = stackalloc Vector2[4]; Corners(c); return PointInPolygon(c, p); }
 
+    internal override Vector2[] WorldOutline(out bool closed) { closed = true; var c = new Vector2[4]; Corners(c); return c; }
+
     internal override bool Raycast(Vector2 o, Vector2 d, float max, out float distance, out Vector2 normal)
     {
         Span<Vector2> c = stackalloc Vector2[4];
@@ -137,6 +179,19 @@ public sealed class CircleCollider2D : Collider2D
     public override Bounds Bounds => new(WorldCenter, new Vector2(WorldRadius * 2f));
 
     public override bool OverlapPoint(Vector2 p) => Vector2.DistanceSquared(p, WorldCenter) <= WorldRadius * WorldRadius + 1e-9f;
+
+    internal override Vector2[] WorldOutline(out bool closed)
+    {
+        closed = true;
+        var c = WorldCenter; var r = WorldRadius;
+        var pts = new Vector2[24];
+        for (var i = 0; i < pts.Length; i++)
+        {
+            var a = i * MathF.Tau / pts.Length;
+            pts[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        }
+        return pts;
+    }
 
     internal override bool Raycast(Vector2 o, Vector2 d, float max, out float distance, out Vector2 normal)
     {
@@ -178,6 +233,7 @@ public sealed class PolygonCollider2D : Collider2D
 
     public override Bounds Bounds => BoundsOf(World());
     public override bool OverlapPoint(Vector2 p) => PointInPolygon(World(), p);
+    internal override Vector2[] WorldOutline(out bool closed) { closed = true; return World(); }
     internal override bool Raycast(Vector2 o, Vector2 d, float max, out float distance, out Vector2 normal) => RayPolygon(World(), o, d, max, out distance, out normal);
 }
 
@@ -193,6 +249,8 @@ public sealed class EdgeCollider2D : Collider2D
     }
 
     public float EdgeRadius { get; set; }
+
+    internal override Vector2[] WorldOutline(out bool closed) { closed = false; return World(); }
 
     private Vector2[] World()
     {

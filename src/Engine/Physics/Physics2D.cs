@@ -54,6 +54,7 @@ public static class Physics2D
         if (colliders.Contains(c)) return;
         c.enableSerial = ++serial;
         colliders.Add(c);
+        TriggerTracker.EnsureHooked();
     }
 
     internal static void Unregister(Collider2D c) => colliders.Remove(c);
@@ -61,6 +62,7 @@ public static class Physics2D
     internal static void ResetRegistry()
     {
         colliders.Clear();
+        TriggerTracker.Reset();
         serial = 0;
         Gravity = new Vector2(0, -9.81f);
         QueriesHitTriggers = true;

@@ -143,4 +143,31 @@ public class PhysicsTests
         host.RunFor(0.021f);
         Assert.Equal(new Vector2(-3, 3), kin.Position);
     }
+
+    private sealed class Zone : Component, ITriggerHandler2D
+    {
+        public readonly List<string> Seen = new();
+        public void OnTriggerEnter2D(Collider2D other) => Seen.Add("enter " + other.Name + " @" + Time.FixedTime.ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
+        public void OnTriggerExit2D(Collider2D other) => Seen.Add("exit " + other.Name + " @" + Time.FixedTime.ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void A_body_crossing_a_trigger_enters_and_exits_once()
+    {
+        using var host = new TestHost();
+        var zone = At<BoxCollider2D>("zone", 0, 0, 0, 0);
+        zone.IsTrigger = true;
+        zone.Size = new Vector2(2, 2);
+        var listener = zone.GameObject.AddComponent<Zone>();
+        var ball = At<CircleCollider2D>("ball", -3, 0, 0, 0);
+        ball.Radius = 0.5f;
+        var body = ball.GameObject.AddComponent<Rigidbody2D>();
+        body.GravityScale = 0;
+        body.Velocity = new Vector2(2, 0);
+        var idle = At<CircleCollider2D>("idle", 0, 0, 0, 0); // no body anywhere: ignored
+        host.RunFor(4f);
+        Assert.Equal(2, listener.Seen.Count);
+        Assert.StartsWith("enter ball @0.", listener.Seen[0]);
+        Assert.StartsWith("exit ball @2.", listener.Seen[1]);
+    }
 }

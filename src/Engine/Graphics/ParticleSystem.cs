@@ -100,6 +100,7 @@ public sealed class ParticleSystem : Renderer
     public Gradient ColorOverLifetime { get; set; }
 
     // ---- look ----
+    /// <summary>Picture of each particle (none: <see cref="BuiltinTextures.SoftDot"/>).</summary>
     public Texture2D Texture { get; set; }
 
     /// <summary>Screen pixels per world unit for screen-space systems (0 means: as the main camera shows the world).</summary>
@@ -434,7 +435,7 @@ public sealed class ParticleSystem : Renderer
     public override void Draw(IDrawContext context, Matrix3x2 worldToScreen)
     {
         if (count == 0) return;
-        context.DrawTriangles(Texture ?? Material?.MainTexture, BuildVertices(SimulationToScreen(worldToScreen)));
+        context.DrawTriangles(Texture ?? Material?.MainTexture ?? BuiltinTextures.SoftDot, BuildVertices(SimulationToScreen(worldToScreen)));
     }
 
     /// <summary>The overlay pass: draws every enabled screen-space system in sorting order.</summary>

@@ -133,6 +133,7 @@ public sealed class LineRenderer : Renderer
             v.Position = Vector2.Transform(v.Position, pointsToScreen);
             buffer[i] = v;
         }
+        Winding.MakeCounterClockwise(buffer.AsSpan(0, mesh.Count));
         return buffer.AsSpan(0, mesh.Count);
     }
 

@@ -401,6 +401,8 @@ public sealed class ParticleSystem : Renderer
         var sizeCurve = SizeOverLifetime;
         var colorGrad = ColorOverLifetime;
         var tint = Material is null ? Color.White : Material.Color;
+        // A mirrored mapping turns every quad clockwise: emit the corners the other way round.
+        var mirrored = simToScreen.GetDeterminant() < 0;
         var v = 0;
         for (var i = 0; i < count; i++)
         {
@@ -420,12 +422,16 @@ public sealed class ParticleSystem : Renderer
             }
             else { ux = ax * half; uy = ay * half; }
             var bl = c - ux - uy; var br = c + ux - uy; var tr = c + ux + uy; var tl = c - ux + uy;
-            vertices[v++] = new DrawVertex(bl, new Vector2(0, 0), col);
-            vertices[v++] = new DrawVertex(br, new Vector2(1, 0), col);
-            vertices[v++] = new DrawVertex(tr, new Vector2(1, 1), col);
-            vertices[v++] = new DrawVertex(bl, new Vector2(0, 0), col);
-            vertices[v++] = new DrawVertex(tr, new Vector2(1, 1), col);
-            vertices[v++] = new DrawVertex(tl, new Vector2(0, 1), col);
+            var vbl = new DrawVertex(bl, new Vector2(0, 0), col);
+            var vbr = new DrawVertex(br, new Vector2(1, 0), col);
+            var vtr = new DrawVertex(tr, new Vector2(1, 1), col);
+            var vtl = new DrawVertex(tl, new Vector2(0, 1), col);
+            vertices[v++] = vbl;
+            vertices[v++] = mirrored ? vtr : vbr;
+            vertices[v++] = mirrored ? vbr : vtr;
+            vertices[v++] = vbl;
+            vertices[v++] = mirrored ? vtl : vtr;
+            vertices[v++] = mirrored ? vtr : vtl;
         }
         return vertices.AsSpan(0, v);
     }

@@ -79,6 +79,7 @@ public sealed class SpriteRenderer : Renderer
         quad[3] = new DrawVertex(p00, Uv(0, 0), bottom);
         quad[4] = new DrawVertex(p11, Uv(1, 1), top);
         quad[5] = new DrawVertex(p01, Uv(0, 1), top);
+        Winding.MakeCounterClockwise(quad);
         context.DrawTriangles(tex, quad);
     }
 }

@@ -151,4 +151,41 @@ public class SpriteAndCameraTests
         lr.NumCornerVertices = 0;
         Assert.Equal(2 * 6 + 3, lr.BuildMesh(Matrix3x2.Identity).Length);
     }
+
+    private static void AssertCounterClockwise(ReadOnlySpan<DrawVertex> tris)
+    {
+        Assert.True(tris.Length > 0 && tris.Length % 3 == 0);
+        for (var i = 0; i < tris.Length; i += 3)
+        {
+            var a = tris[i].Position; var b = tris[i + 1].Position; var c = tris[i + 2].Position;
+            Assert.True((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) >= -1e-4f, $"triangle {i / 3} is clockwise");
+        }
+    }
+
+    [Fact]
+    public void Triangles_come_out_counter_clockwise_even_when_mirrored()
+    {
+        using var host = new TestHost();
+        var lr = new GameObject("zigzag").AddComponent<LineRenderer>();
+        lr.SetPositions(new[] { new Vector2(0, 0), new Vector2(2, 1), new Vector2(0, 2), new Vector2(3, 3), new Vector2(3, -1) });
+        lr.NumCornerVertices = 5;
+        lr.NumCapVertices = 5;
+        lr.StartWidth = 0.3f;
+        AssertCounterClockwise(lr.BuildMesh(Matrix3x2.CreateScale(50)));
+        AssertCounterClockwise(lr.BuildMesh(Matrix3x2.CreateScale(-50, 50)));
+
+        var ps = new GameObject("p").AddComponent<ParticleSystem>();
+        ps.StartRotation = new MinMax(0, 360);
+        ps.Emit(20);
+        AssertCounterClockwise(ps.BuildVertices(Matrix3x2.CreateScale(-30, 30)));
+        AssertCounterClockwise(ps.BuildVertices(Matrix3x2.CreateScale(30, 30)));
+
+        var sr = new GameObject("sky").AddComponent<SpriteRenderer>();
+        sr.Sprite = MakeSprite();
+        sr.Material = Material.Gradient(Color.Blue, Color.White);
+        sr.FlipX = true;
+        var ctx = new RecordingDrawContext();
+        sr.Draw(ctx, Matrix3x2.Identity);
+        AssertCounterClockwise(ctx.Triangles[0].Vertices);
+    }
 }

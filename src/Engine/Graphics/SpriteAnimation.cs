@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace BrimLark.Engine;
 
 /// <summary>A clip of sprites shown one after another at <see cref="Fps"/> frames per second.</summary>
@@ -31,6 +33,28 @@ public sealed class SpriteAnimation
     {
         var i = FrameIndexAt(seconds);
         return i < 0 ? null : Frames[i];
+    }
+}
+
+/// <summary>Cuts a texture laid out as a grid of equal cells into sprites.</summary>
+public static class SpriteSheet
+{
+    /// <summary>Cells in reading order (top row first, left to right), named "texture_index".</summary>
+    public static Sprite[] Slice(Texture2D texture, int columns, int rows, Vector2? pivot = null, float pixelsPerUnit = Sprite.DefaultPixelsPerUnit)
+    {
+        if (columns <= 0 || rows <= 0) throw new ArgumentOutOfRangeException(nameof(columns));
+        var w = texture.Width / columns;
+        var h = texture.Height / rows;
+        var result = new Sprite[columns * rows];
+        for (var r = 0; r < rows; r++)
+            for (var c = 0; c < columns; c++)
+            {
+                // Texture rows run bottom-up, so the top grid row sits highest.
+                var rect = new PixelRect(c * w, (rows - 1 - r) * h, w, h);
+                var i = r * columns + c;
+                result[i] = new Sprite(texture, rect, pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit) { Name = texture.Name + "_" + i };
+            }
+        return result;
     }
 }
 

@@ -90,4 +90,15 @@ public class AnimatorTests
         Assert.False(player.IsPlaying);
         Assert.Equal("pop2", sr.Sprite.Name);
     }
+
+    [Fact]
+    public void Sprite_sheets_slice_in_reading_order()
+    {
+        var sheet = new Texture2D(40, 20, "walk");
+        var frames = SpriteSheet.Slice(sheet, 4, 2);
+        Assert.Equal(8, frames.Length);
+        Assert.Equal(new PixelRect(0, 10, 10, 10), frames[0].Rect);
+        Assert.Equal(new PixelRect(30, 0, 10, 10), frames[7].Rect);
+        Assert.Equal("walk_5", frames[5].Name);
+    }
 }

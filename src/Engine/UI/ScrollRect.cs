@@ -94,7 +94,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public void OnBeginDrag(PointerEventData e)
     {
         if (!IsActiveAndEnabled || Content is null) return;
-        pointerStartLocal = Viewport.InverseTransformPoint(e.Position);
+        // From the press, so the content stays under the finger past the drag threshold.
+        pointerStartLocal = Viewport.InverseTransformPoint(e.PressPosition);
         contentStart = Content.AnchoredPosition;
         dragging = true;
     }

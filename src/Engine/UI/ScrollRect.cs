@@ -16,6 +16,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     private bool dragging;
     private bool hasPrev;
 
+    public RectTransform RectTransform => Transform as RectTransform;
     public RectTransform Content { get; set; }
     public RectTransform Viewport { get => viewport ?? Transform as RectTransform; set => viewport = value; }
     public bool Horizontal { get; set; } = true;

@@ -96,7 +96,7 @@ public static class UIFactory
         fill.RaycastTarget = false;
         fill.RectTransform.Stretch();
         var handleArea = CreateElement("Handle Slide Area", track.Transform).Stretch();
-        var handle = CreateImage(handleArea, "Handle", Color.White, new Vector2(size.Y + 8, size.Y + 8));
+        var handle = CreateImage(handleArea, "Handle", new Color(0.2f, 0.4f, 0.7f), new Vector2(size.Y + 8, size.Y + 8));
         var slider = track.GameObject.AddComponent<Slider>();
         slider.TargetGraphic = handle;
         slider.FillRect = fill.RectTransform;
@@ -110,7 +110,7 @@ public static class UIFactory
 
     public static InputField CreateInputField(Transform parent, string name, Vector2 size, string placeholder = "", int fontSize = 22, LineType lineType = LineType.SingleLine)
     {
-        var bg = CreateImage(parent, name, Color.White, size);
+        var bg = CreateImage(parent, name, new Color(0.9f, 0.92f, 0.95f), size);
         var field = bg.GameObject.AddComponent<InputField>();
         field.TargetGraphic = bg;
         var align = lineType == LineType.SingleLine ? TextAnchor.MiddleLeft : TextAnchor.UpperLeft;

@@ -24,7 +24,7 @@ public sealed unsafe class RaylibFontProvider : IFontProvider
 
     public RaylibFontProvider(string assetsRoot = null) => this.assetsRoot = assetsRoot ?? FindAssets();
 
-    internal static int[] Codepoints()
+    public static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);

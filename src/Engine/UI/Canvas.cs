@@ -85,18 +85,24 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Canvases that draw on their own, back to front.</summary>
+    private static readonly List<Canvas> drawRoots = new();
+
+    /// <summary>Shared list, valid until the next call.</summary>
     internal static List<Canvas> DrawRoots()
     {
-        var list = new List<Canvas>();
+        var list = drawRoots;
+        list.Clear();
         foreach (var c in active)
             if (c.IsActiveAndEnabled && c.IsDrawRoot) list.Add(c);
-        list.Sort((a, b) =>
-        {
-            var o = a.SortingOrder.CompareTo(b.SortingOrder);
-            return o != 0 ? o : a.registration.CompareTo(b.registration);
-        });
+        if (list.Count > 1) list.Sort(CompareDrawOrder);
         return list;
     }
+
+    private static readonly Comparison<Canvas> CompareDrawOrder = (a, b) =>
+    {
+        var o = a.SortingOrder.CompareTo(b.SortingOrder);
+        return o != 0 ? o : a.registration.CompareTo(b.registration);
+    };
 
     internal static void ResetAll() => active.Clear();
 

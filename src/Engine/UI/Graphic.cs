@@ -13,7 +13,12 @@ public sealed class UIDrawer
     public void Quad(Texture2D texture, PixelRect source, Rect local, Color color)
     {
         if (local.Width == 0 || local.Height == 0) return;
-        var m = Matrix3x2.CreateScale(local.Width, local.Height) * Matrix3x2.CreateTranslation(local.X, local.Y) * World;
+        var w = World;
+        // Scale(width, height) then translate(x, y), then the element's world matrix, in one step.
+        var m = new Matrix3x2(
+            local.Width * w.M11, local.Width * w.M12,
+            local.Height * w.M21, local.Height * w.M22,
+            local.X * w.M11 + local.Y * w.M21 + w.M31, local.X * w.M12 + local.Y * w.M22 + w.M32);
         Context.DrawTexture(texture, source, m, color);
     }
 }

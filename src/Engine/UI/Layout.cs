@@ -419,7 +419,7 @@ public static class LayoutRebuilder
     {
         if (!dirty) return;
         dirty = false;
-        foreach (var canvas in Canvas.DrawRoots())
+        foreach (var canvas in Canvas.DrawRoots().ToArray())
             if (canvas.Transform is RectTransform rt && canvas.IsRootCanvas) Rebuild(rt);
     }
 

@@ -37,20 +37,21 @@ public static class UISystem
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
         if (isRoot) parentWorld = ParentWorld(t);
-        else if (go.GetComponent<Canvas>() is { } nested && nested.Enabled && nested.OverrideSorting) return;
-        var world = t.LocalMatrix * parentWorld;
+        var world = FastLocal(t) * parentWorld;
         var comps = go.AllComponents;
         var clip = false;
         Graphic graphic = null;
         var showGraphic = true;
-        for (var i = 0; i < comps.Count; i++)
+        // The transform is always first.
+        for (var i = 1; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.IsDestroyed || !c.Enabled) continue;
             switch (c)
             {
-                case CanvasGroup g: alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha; break;
                 case Graphic gr: graphic = gr; break;
+                case CanvasGroup g: alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha; break;
+                case Canvas nested when !isRoot && nested.OverrideSorting: return;
                 case Mask m: clip = true; showGraphic = m.ShowMaskGraphic; break;
                 case RectMask2D: clip = true; break;
             }
@@ -64,16 +65,25 @@ public static class UISystem
             try { graphic.Draw(drawer); }
             catch (Exception ex) { Log.Exception(ex, graphic.GetType().Name + ".Draw"); }
         }
-        if (t.ChildCount == 0) return;
+        var children = t.children;
+        if (children.Count == 0) return;
         if (clip && t is RectTransform rt)
         {
             var r = ClipRect(rt, world);
             ctx.PushClip(r.X, r.Y, r.Width, r.Height);
         }
-        var children = t.Children;
         for (var i = 0; i < children.Count; i++)
             if (!children[i].IsDestroyed) DrawNode(children[i], root, world, alpha, false, ctx);
         if (clip && t is RectTransform) ctx.PopClip();
+    }
+
+    /// <summary>The local matrix without trigonometry for the common unrotated case.</summary>
+    private static Matrix3x2 FastLocal(Transform t)
+    {
+        if (t.LocalEulerZ != 0) return t.LocalMatrix;
+        var s = t.LocalScale;
+        var p = t.LocalPosition;
+        return new Matrix3x2(s.X, 0, 0, s.Y, p.X, p.Y);
     }
 
     internal static Rect ClipRect(RectTransform rt, Matrix3x2 world)
@@ -96,7 +106,7 @@ public static class UISystem
     public static List<Graphic> RaycastAll(Vector2 screen)
     {
         var hits = new List<Graphic>();
-        foreach (var canvas in Canvas.DrawRoots())
+        foreach (var canvas in Canvas.DrawRoots().ToArray())
             HitNode(canvas.Transform, screen, true, true, hits);
         hits.Reverse();
         return hits;

@@ -20,6 +20,7 @@ public static class DemoScene
         var title = UIFactory.CreateText(header.Transform, "Title", "BrimLark — UI démo", 44, Vector2.Zero, TextAnchor.MiddleCenter, Color.White);
         title.RectTransform.Stretch();
         title.Effect = TextEffect.Shadow;
+        title.Font = "fonts/title";
 
         // Left column: buttons, toggle, slider, input field.
         var left = UIFactory.CreateImage(root, "Controls", Color.White, new Vector2(420, 560));

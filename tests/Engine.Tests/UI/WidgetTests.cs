@@ -262,3 +262,30 @@ public class OverlayAndTextDrawTests
         Assert.Equal(0.5f, ctx.Commands[0].Color.A, 3);
     }
 }
+
+public class WorldLifetimeTests
+{
+    [Fact]
+    public void A_new_world_starts_without_canvases_or_event_system_and_handlers_may_destroy_themselves()
+    {
+        using (var host = new TestHost())
+        {
+            var canvas = UIFactory.CreateCanvas();
+            var button = UIFactory.CreateButton(canvas.Transform, "Close", "x", new Vector2(100, 100));
+            button.OnClick.AddListener(() => EngineObject.Destroy(button.GameObject));
+            var pointer = new ScriptedPointer();
+            host.Step();
+            pointer.Press(button.RectTransform); host.Step();
+            pointer.Release(); host.Step();
+            host.Frames(3);
+            Assert.True(button.IsDestroyed);
+            Assert.DoesNotContain(host.Logs.Entries, e => e.Level >= LogLevel.Error);
+            Assert.Null(UISystem.Raycast(new Vector2(640, 360)));
+        }
+        using var next = new TestHost();
+        Assert.Null(EventSystem.Current);
+        var ctx = new RecordingDrawContext();
+        UISystem.DrawCanvases(ctx);
+        Assert.Empty(ctx.Commands);
+    }
+}

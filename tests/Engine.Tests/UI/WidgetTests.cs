@@ -184,6 +184,19 @@ public class ImageTests
     }
 
     [Fact]
+    public void Tiled_image_repeats_and_crops_the_last_tiles()
+    {
+        using var host = new TestHost();
+        var canvas = UIFactory.CreateCanvas();
+        var img = UIFactory.CreateImage(canvas.Transform, "Tiles", Color.White, new Vector2(50, 30), Sprite.Create(new Texture2D(20, 20)));
+        img.Type = ImageType.Tiled;
+        var ctx = new RecordingDrawContext();
+        UISystem.DrawCanvases(ctx);
+        Assert.Equal(6, ctx.Commands.Count);               // 3 columns x 2 rows
+        Assert.Equal(new PixelRect(0, 0, 10, 10), ctx.Commands[^1].Source);
+    }
+
+    [Fact]
     public void Radial_fill_starts_at_its_origin_and_turns_the_right_way()
     {
         // From the bottom, clockwise, a quarter covers the lower-left quadrant.

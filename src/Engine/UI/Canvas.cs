@@ -106,6 +106,9 @@ public sealed class Canvas : Component
 
     internal static void ResetAll() => active.Clear();
 
+    /// <summary>Fits canvases and rebuilds pending layout now (sizes are right when this returns).</summary>
+    public static void ForceUpdateCanvases() => UISystem.Prepare(Screen.Size);
+
     /// <summary>Screen pixels to this canvas's units (the reference resolution), origin bottom-left.</summary>
     public Vector2 ScreenToCanvasPoint(Vector2 screen) => screen / RootCanvas.ScaleFactor;
     public Vector2 CanvasToScreenPoint(Vector2 canvasPoint) => canvasPoint * RootCanvas.ScaleFactor;

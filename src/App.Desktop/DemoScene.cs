@@ -20,6 +20,7 @@ public static class DemoScene
         var title = UIFactory.CreateText(header.Transform, "Title", "BrimLark — UI démo", 44, Vector2.Zero, TextAnchor.MiddleCenter, Color.White);
         title.RectTransform.Stretch();
         title.Effect = TextEffect.Shadow;
+        title.Font = "fonts/title";
 
         // Left column: buttons, toggle, slider, input field.
         var left = UIFactory.CreateImage(root, "Controls", Color.White, new Vector2(420, 560));
@@ -86,6 +87,7 @@ public static class DemoScene
         ring.GameObject.AddComponent<RingSpinner>().Slider = slider;
         var small = UIFactory.CreateText(ring.Transform, "Percent", "50%", 30, new Vector2(200, 60), TextAnchor.MiddleCenter, Ink);
         ring.GetComponent<RingSpinner>().Label = small;
+        canvas.GameObject.AddComponent<FrameRateLabel>();
     }
 
     private static Texture2D Checker()
@@ -115,6 +117,19 @@ public static class DemoScene
             }
         t.Apply();
         return t;
+    }
+
+    /// <summary>Frames per second in the corner, through the immediate-mode overlay.</summary>
+    private sealed class FrameRateLabel : Component
+    {
+        private float smoothed = 60;
+
+        protected override void OnGUI()
+        {
+            if (Time.UnscaledDeltaTime > 0) smoothed += (1f / Time.UnscaledDeltaTime - smoothed) * 0.05f;
+            GUI.Label(new Rect(8, 8, 120, 24), ((int)smoothed).ToString(System.Globalization.CultureInfo.InvariantCulture) + " fps",
+                new GUIStyle { FontSize = 16, TextColor = Color.White });
+        }
     }
 
     private sealed class RingSpinner : Component

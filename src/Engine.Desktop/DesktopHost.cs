@@ -128,7 +128,10 @@ public static class DesktopHost
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         renderer.BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         FrameRenderer.DrawFrame(renderer);
+        GUI.Context = renderer;
+        GUI.ResetAreas();
         Runtime.RunGui();
+        GUI.Context = null;
         renderer.EndFrame();
         if (current.ScreenshotPath is not null && current.MaxFrames > 0 && frame == current.MaxFrames)
         {

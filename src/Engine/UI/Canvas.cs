@@ -106,6 +106,10 @@ public sealed class Canvas : Component
 
     internal static void ResetAll() => active.Clear();
 
+    /// <summary>Screen pixels to this canvas's units (the reference resolution), origin bottom-left.</summary>
+    public Vector2 ScreenToCanvasPoint(Vector2 screen) => screen / RootCanvas.ScaleFactor;
+    public Vector2 CanvasToScreenPoint(Vector2 canvasPoint) => canvasPoint * RootCanvas.ScaleFactor;
+
     /// <summary>Screen point to a point in <paramref name="rect"/>'s local space (origin at its pivot).</summary>
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screen, out Vector2 local)
     {
@@ -118,6 +122,23 @@ public sealed class Canvas : Component
     {
         world = screen;
         return true;
+    }
+
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screen) => rect.ContainsScreenPoint(screen);
+
+    /// <summary>Where a point of the world appears on screen, for the given camera (or the default view).</summary>
+    public static Vector2 WorldToScreenPoint(IWorldCamera camera, Vector2 world)
+    {
+        var screen = Screen.Size;
+        var m = camera?.WorldToScreen(screen) ?? WorldDrawables.DefaultWorldToScreen(screen);
+        return Vector2.Transform(world, m);
+    }
+
+    public static Vector2 ScreenToWorldPoint(IWorldCamera camera, Vector2 screenPoint)
+    {
+        var screen = Screen.Size;
+        var m = camera?.WorldToScreen(screen) ?? WorldDrawables.DefaultWorldToScreen(screen);
+        return Matrix3x2.Invert(m, out var inv) ? Vector2.Transform(screenPoint, inv) : screenPoint;
     }
 }
 

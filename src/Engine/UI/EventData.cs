@@ -78,6 +78,20 @@ public interface IMoveHandler : IEventSystemHandler { void OnMove(AxisEventData 
 public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData e); }
 public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData e); }
 
+/// <summary>
+/// Hears every press inside it before the press is dispatched, even when a child (a button) takes
+/// the press: for controls that must notice each touch in their area.
+/// </summary>
+public interface IPointerDownPreviewHandler : IEventSystemHandler { void OnPointerDownPreview(PointerEventData e); }
+
+/// <summary>Finds a target under a screen point outside the canvases (2D colliders); asked when no UI graphic is hit.</summary>
+public interface IPointerRaycaster
+{
+    /// <summary>Lower asks first.</summary>
+    int Priority { get; }
+    GameObject Raycast(Vector2 screenPosition);
+}
+
 /// <summary>Sends an event to the handlers on an object, or to the first object up the hierarchy that has one.</summary>
 public static class ExecuteEvents
 {

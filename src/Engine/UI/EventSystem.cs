@@ -68,13 +68,38 @@ public sealed class EventSystem : Component
     /// <summary>Whether the given finger (or, with -1, the mouse) is over a UI raycast target.</summary>
     public bool IsPointerOverGameObject(int pointerId = -1)
     {
-        if (pointerId == -1) return UISystem.Raycast(Input.MousePosition) is not null;
+        if (pointerId == -1) return HitObject(Input.MousePosition) is not null;
         return pointers.TryGetValue(pointerId, out var p) && p.PointerCurrentRaycast is not null;
     }
 
     public PointerEventData GetPointer(int pointerId) => pointers.TryGetValue(pointerId, out var p) ? p : null;
 
-    private static GameObject HitObject(Vector2 pos) => UISystem.Raycast(pos)?.GameObject;
+    private static readonly List<IPointerRaycaster> raycasters = new();
+
+    /// <summary>Adds a non-UI raycaster (physics); UI graphics stay on top of whatever it finds.</summary>
+    public static void AddRaycaster(IPointerRaycaster r)
+    {
+        if (raycasters.Contains(r)) return;
+        raycasters.Add(r);
+        raycasters.Sort((a, b) => a.Priority.CompareTo(b.Priority));
+    }
+
+    public static void RemoveRaycaster(IPointerRaycaster r) => raycasters.Remove(r);
+
+    /// <summary>The object the pointer would hit at a screen point: the topmost UI graphic, else the raycasters' find.</summary>
+    public static GameObject HitObject(Vector2 pos)
+    {
+        var ui = UISystem.Raycast(pos)?.GameObject;
+        if (ui is not null) return ui;
+        foreach (var r in raycasters.ToArray())
+        {
+            GameObject hit = null;
+            try { hit = r.Raycast(pos); }
+            catch (Exception ex) { Log.Exception(ex, r.GetType().Name + ".Raycast"); }
+            if (hit is not null && !hit.IsDestroyed) return hit;
+        }
+        return null;
+    }
 
     private void Process()
     {
@@ -122,6 +147,8 @@ public sealed class EventSystem : Component
         // A press elsewhere ends the current selection (an input field stops editing).
         if (ExecuteEvents.GetEventHandler<ISelectHandler>(hit) != selected) SetSelectedGameObject(null, p);
         EnterExit(p, hit);
+        for (var t = hit?.Transform; t is not null; t = t.Parent)
+            ExecuteEvents.Execute<IPointerDownPreviewHandler>(t.GameObject, h => h.OnPointerDownPreview(p));
         var pressed = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(p))
                       ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
         var now = (float)Time.UnscaledTime;
@@ -253,6 +280,10 @@ public sealed class EventSystem : Component
         {
             if (phase == FramePhase.Events && Current is { IsActiveAndEnabled: true } es) es.Process();
         }
-        public void Reset() => Current = null;
+        public void Reset()
+        {
+            Current = null;
+            raycasters.Clear();
+        }
     }
 }

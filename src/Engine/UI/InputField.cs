@@ -95,7 +95,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         if (TextComponent is not null)
         {
             TextComponent.SupportRichText = false;
-            TextComponent.Content = ContentType is ContentType.Password or ContentType.Pin && ContentType == ContentType.Password
+            TextComponent.Content = ContentType == ContentType.Password
                 ? new string('*', content.Length) : content;
         }
         if (Placeholder is not null) Placeholder.Enabled = content.Length == 0;

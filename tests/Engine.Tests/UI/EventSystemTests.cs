@@ -21,6 +21,19 @@ internal sealed class Recorder : Component, IPointerEnterHandler, IPointerExitHa
     public void OnDrop(PointerEventData e) => Add("Drop");
 }
 
+internal sealed class PressWatcher : Component, IPointerDownPreviewHandler
+{
+    public int Seen;
+    public void OnPointerDownPreview(PointerEventData e) => Seen++;
+}
+
+internal sealed class FixedRaycaster : IPointerRaycaster
+{
+    public GameObject Target;
+    public int Priority => 0;
+    public GameObject Raycast(Vector2 screen) => screen.X > 1000 ? Target : null;
+}
+
 internal sealed class FrameProbe : Component
 {
     public static readonly List<string> Log = new();
@@ -287,5 +300,29 @@ public class PointerEventTests
         Assert.All(values, v => Assert.Equal(MathF.Round(v), v));
         pointer.Drag(new Vector2(800, 160), new Vector2(2000, 160), host, steps: 2);
         Assert.Equal(10f, slider.Value);
+    }
+
+    [Fact]
+    public void A_container_previews_presses_its_buttons_take_and_raycasters_reach_world_objects()
+    {
+        using var host = new TestHost();
+        var canvas = UIFactory.CreateCanvas();
+        var wheel = UIFactory.CreateImage(canvas.Transform, "Wheel", Color.White, new Vector2(600, 600));
+        var watcher = wheel.GameObject.AddComponent<PressWatcher>();
+        var clicks = 0;
+        var cabin = UIFactory.CreateButton(wheel.Transform, "Cabin", null, new Vector2(100, 100), () => clicks++);
+        var pointer = new ScriptedPointer();
+        host.Step();
+        pointer.Tap(cabin.RectTransform, host);
+        Assert.Equal(1, clicks);
+        Assert.Equal(1, watcher.Seen);
+
+        var character = new GameObject("Character");
+        var heard = new List<string>();
+        character.AddComponent<EventTrigger>().AddListener(EventTriggerType.PointerClick, _ => heard.Add("click"));
+        EventSystem.AddRaycaster(new FixedRaycaster { Target = character });
+        pointer.Tap(new Vector2(1200, 100), host);
+        Assert.Equal(new[] { "click" }, heard);
+        Assert.True(EventSystem.Current.IsPointerOverGameObject());
     }
 }

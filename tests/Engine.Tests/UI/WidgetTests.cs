@@ -222,3 +222,43 @@ public class ImageTests
         _ = a; _ = child;
     }
 }
+
+public class OverlayAndTextDrawTests
+{
+    [Fact]
+    public void Immediate_overlay_uses_top_left_rectangles_and_buttons_fire_on_release()
+    {
+        using var host = new TestHost();
+        var ctx = new RecordingDrawContext();
+        var pointer = new ScriptedPointer();
+        GUI.Context = ctx;
+        try
+        {
+            GUI.Box(new Rect(0, 0, 100, 100));
+            var m = ctx.Commands[0].Matrix;
+            Assert.Equal(new Vector2(0, 620), Vector2.Transform(Vector2.Zero, m));
+            pointer.Press(50, 670); host.Step();
+            Assert.False(GUI.Button(new Rect(0, 0, 100, 100), "Hi"));
+            pointer.Release(); host.Step();
+            Assert.True(GUI.Button(new Rect(0, 0, 100, 100), "Hi"));
+        }
+        finally { GUI.Context = null; }
+    }
+
+    [Fact]
+    public void Coloured_runs_and_markup_tint_their_glyphs_and_shadows_draw_first()
+    {
+        using var host = new TestHost();
+        var canvas = UIFactory.CreateCanvas();
+        var t = UIFactory.CreateText(canvas.Transform, "T", "ab <color=#00ff00>cd</color>", 20, new Vector2(400, 40), TextAnchor.MiddleLeft, Color.Black);
+        t.ColorRuns = new[] { new TextRun(1, 1, Color.Red) };
+        var ctx = new RecordingDrawContext();
+        UISystem.DrawCanvases(ctx);
+        Assert.Equal(new[] { Color.Black, Color.Red, Color.Green, Color.Green }, ctx.Commands.Select(c => c.Color).ToArray());
+        t.Effect = TextEffect.Shadow;
+        ctx.Clear();
+        UISystem.DrawCanvases(ctx);
+        Assert.Equal(8, ctx.Commands.Count);
+        Assert.Equal(0.5f, ctx.Commands[0].Color.A, 3);
+    }
+}

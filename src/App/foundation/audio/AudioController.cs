@@ -51,7 +51,7 @@ public class AudioController : Component, IDeferredCreation
     public Action OnControllerInit;
 
     // What a tag plays: records sharing the controller's own source each keep their clip here.
-    private sealed record TagSound(AudioSource Source, AudioClip Clip, bool Loop, float Volume, bool Shared);
+    private sealed record TagSound(AudioSource Source, AudioClip Clip, bool Loop, float Volume, bool Shared, string Group);
 
     private readonly Dictionary<string, TagSound> tagSounds = new(StringComparer.Ordinal);
     // What the last build added to other objects, so a rebuild can take it away again.
@@ -146,7 +146,9 @@ public class AudioController : Component, IDeferredCreation
         var language = settings?.CurrentLanguage ?? English;
         if (language != English && AudioClips.TryGetValue(tag, out var localized) && localized != null) clip = localized;
         var loop = record.NeedSource && record.DoLoop;
-        if (source != null)
+        // A shared source takes a record's clip only when that record plays: assigning it here would
+        // stop whatever another record just started on it.
+        if (source != null && record.NeedSource)
         {
             source.Group = record.AudioLayer.ToString();
             source.Clip = clip;
@@ -155,7 +157,7 @@ public class AudioController : Component, IDeferredCreation
             source.Volume = record.Volume;
         }
         AudioEvents[tag] = source;
-        tagSounds[tag] = new TagSound(source, clip, loop, record.Volume, !record.NeedSource);
+        tagSounds[tag] = new TagSound(source, clip, loop, record.Volume, !record.NeedSource, record.AudioLayer.ToString());
         if (record.PlayOnAwake) TriggerAudio(tag);
     }
 
@@ -196,6 +198,7 @@ public class AudioController : Component, IDeferredCreation
         {
             // Records sharing one source each play their own clip, not the last one assigned.
             source.Clip = sound.Clip;
+            source.Group = sound.Group;
             source.Loop = sound.Loop;
             source.Volume = sound.Volume;
         }

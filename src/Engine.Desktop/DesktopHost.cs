@@ -64,7 +64,7 @@ public static class DesktopHost
         var flags = (ConfigFlags)0;
         if (current.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (current.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(current.Width, current.Height, current.Title);
         if (!Raylib.IsWindowReady())

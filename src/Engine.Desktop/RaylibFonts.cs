@@ -6,8 +6,8 @@ namespace BrimLark.Engine.Desktop;
 
 /// <summary>
 /// TTF faces loaded through Raylib at the sizes asked for (one atlas per file and size), covering
-/// Latin-1 and Latin Extended-A. A font path resolves to assets/&lt;path&gt;.ttf, then to the
-/// system's DejaVu Sans, then to Raylib's built-in font.
+/// Latin-1 and Latin Extended-A. A font path resolves to assets/&lt;path&gt;.ttf (or .otf; bold
+/// from &lt;path&gt;_bold.ttf), then to the system's DejaVu Sans, then to Raylib's built-in font.
 /// </summary>
 public sealed unsafe class RaylibFontProvider : IFontProvider
 {
@@ -51,8 +51,9 @@ public sealed unsafe class RaylibFontProvider : IFontProvider
         if (assetsRoot is not null && !string.IsNullOrEmpty(fontPath) && !fontPath.Contains("..") && !Path.IsPathRooted(fontPath))
         {
             var basePath = Path.Combine(assetsRoot, fontPath);
-            if (bold) candidates.Add(basePath + "-Bold.ttf");
+            if (bold) { candidates.Add(basePath + "_bold.ttf"); candidates.Add(basePath + "-Bold.ttf"); }
             candidates.Add(basePath + ".ttf");
+            candidates.Add(basePath + ".otf");
         }
         foreach (var s in SystemFonts)
         {
@@ -60,7 +61,7 @@ public sealed unsafe class RaylibFontProvider : IFontProvider
             candidates.Add(s);
         }
         foreach (var c in candidates)
-            if (File.Exists(c)) { boldFound = bold && c.EndsWith("-Bold.ttf", StringComparison.Ordinal); return c; }
+            if (File.Exists(c)) { boldFound = bold && (c.EndsWith("-Bold.ttf", StringComparison.Ordinal) || c.EndsWith("_bold.ttf", StringComparison.Ordinal)); return c; }
         return null;
     }
 

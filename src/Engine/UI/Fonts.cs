@@ -69,6 +69,6 @@ public sealed class FallbackFontProvider : IFontProvider
 public static class Fonts
 {
     /// <summary>Used when a text names no font.</summary>
-    public static string DefaultFont { get; set; } = "fonts/default";
+    public static string DefaultFont { get; set; } = "fonts/body";
     public static IFontProvider Provider { get; set; } = new FallbackFontProvider();
 }

@@ -7,7 +7,8 @@ namespace BrimLark.Bench;
 /// One engine frame with 10,000 updating components and 5,000 running tweens, against a plain
 /// loop calling the same work: a virtual Update on the same component objects and the same eased
 /// float lerps written straight into the same fields. The ratio is the engine's own overhead
-/// (lifecycle checks, tween bookkeeping, getter/setter delegates).
+/// (lifecycle checks, tween bookkeeping, getter/setter delegates). "Work" splits the frame into
+/// its two halves as well, to show which side the overhead comes from.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
@@ -27,6 +28,9 @@ public class FrameBenchmarks
         public float Value;
     }
 
+    [Params("all", "components", "tweens")]
+    public string Work = "all";
+
     private Component[] components;
     private Field[] engineValues;
     private float[] durations;
@@ -37,16 +41,18 @@ public class FrameBenchmarks
     {
         Runtime.Reset();
         Log.ClearSinks();
+        var componentCount = Work == "tweens" ? 0 : ComponentCount;
+        var tweenCount = Work == "components" ? 0 : TweenCount;
         var root = new GameObject("root");
-        components = new Component[ComponentCount];
-        for (var i = 0; i < ComponentCount; i++)
+        components = new Component[componentCount];
+        for (var i = 0; i < componentCount; i++)
         {
             var go = new GameObject("c" + i);
             go.Transform.SetParent(root.Transform, false);
             components[i] = go.AddComponent<Counter>();
         }
-        engineValues = new Field[TweenCount];
-        for (var i = 0; i < TweenCount; i++)
+        engineValues = new Field[tweenCount];
+        for (var i = 0; i < tweenCount; i++)
         {
             var f = engineValues[i] = new Field();
             Tweens.To(() => f.Value, v => f.Value = v, 1f, 1f + i % 7).SetLoops(-1, LoopType.Yoyo);
@@ -80,13 +86,13 @@ public class FrameBenchmarks
             var eased = t * (2f - t);
             values[i].Value = 0f + (1f - 0f) * eased;
         }
-        return values[0].Value;
+        return values.Length > 0 ? values[0].Value : 0f;
     }
 
     [Benchmark]
     public float EngineFrame()
     {
         Runtime.Tick(Frame);
-        return engineValues[0].Value;
+        return engineValues.Length > 0 ? engineValues[0].Value : 0f;
     }
 }

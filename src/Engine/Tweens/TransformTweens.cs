@@ -153,7 +153,7 @@ internal abstract class CurveTweener : Tweener<Vector3>
 {
     internal override Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
     internal override bool TryAdd(Vector3 a, Vector3 b, out Vector3 sum) { sum = a + b; return true; }
-    internal override void Apply(float eased, int increment) => setter(ValueAt(eased));
+    internal override void Apply(float eased, int increment) => Write(ValueAt(eased));
     protected abstract Vector3 ValueAt(float p);
 }
 

@@ -56,8 +56,18 @@ public abstract class Tweener<T> : Tween
         isFrom = true;
         initialized = true;
         relative = false;
-        if (!TargetDead) setter(startValue);
+        if (!TargetDead) Write(startValue);
         return this;
+    }
+
+    /// <summary>Every value write goes through here, so a setter can tell a tween's write from a direct one.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void Write(T value)
+    {
+        // No finally: a throwing setter leaves the count up until the next update pass resets it.
+        Tweens.writeDepth++;
+        setter(value);
+        Tweens.writeDepth--;
     }
 
     internal abstract T Lerp(T a, T b, float t);
@@ -180,14 +190,14 @@ internal sealed class ValueTweener<T, TOps> : Tweener<T> where TOps : struct, IV
     internal override bool TryAdd(T a, T b, out T sum) => ops.TryAdd(a, b, out sum);
 
     internal override void Apply(float eased, int increment)
-        => setter(ops.Lerp(startValue, endValue, increment == 0 ? eased : increment + eased));
+        => Write(ops.Lerp(startValue, endValue, increment == 0 ? eased : increment + eased));
 
     // The same as the base, with Apply bound directly: this is the hot path of the update pass.
     internal override void GotoInternal(double to, bool forward)
     {
         var stepped = Progress(to, forward, out var eased, out var inc);
         if (target is null || !target.IsDestroyed)
-            setter(ops.Lerp(startValue, endValue, inc == 0 ? eased : inc + eased));
+            Write(ops.Lerp(startValue, endValue, inc == 0 ? eased : inc + eased));
         if (stepped) Fire(onStepComplete, "Tween.OnStepComplete");
     }
 }

@@ -8,9 +8,11 @@ namespace BrimLark.Engine;
 /// A tween created during a frame counts time from that frame on (its first update, in the same
 /// frame, advances by zero; on-start fires there, never inside the creating call).
 /// <para>
-/// Setting a value at once must stop the tweens driving it: a setter calls
+/// Setting a value at once must stop the tweens driving it: code that sets a value directly calls
 /// <c>Tweens.Kill(target)</c> with the object the tweens were given in <c>SetTarget</c>
-/// (transform shortcuts use the transform), before it writes the value.
+/// (transform shortcuts use the transform) before it writes. A property setter that tweens also
+/// write through calls <see cref="KillForDirectSet"/> instead, which leaves the tweens alone
+/// when the write is their own.
 /// </para>
 /// </summary>
 public static class Tweens
@@ -23,6 +25,8 @@ public static class Tweens
     private static readonly List<Tween> fixedScaled = new();
     private static readonly List<Tween> fixedUnscaled = new();
     private static int generation;
+    // Above zero while a tween writes a value through its setter.
+    internal static int writeDepth;
 
     static Tweens()
     {
@@ -102,6 +106,19 @@ public static class Tweens
         foreach (var t in found) t.Kill(complete);
         return found.Count;
     }
+
+    /// <summary>
+    /// For property setters: kills the target's tweens when the value is set directly, and does
+    /// nothing when the write comes from a tween (which would otherwise kill itself).
+    /// </summary>
+    public static int KillForDirectSet(EngineObject target)
+    {
+        if (writeDepth > 0 || target is null) return 0;
+        return Kill(target);
+    }
+
+    /// <summary>True while a tween is writing a value (inside its setter).</summary>
+    public static bool IsWriting => writeDepth > 0;
 
     public static int KillAll(bool complete = false)
     {
@@ -219,6 +236,7 @@ public static class Tweens
             case FramePhase.FixedStepUnscaled: which = FixedUnscaledList; break;
             default: return;
         }
+        writeDepth = 0;
         DistributePending();
         var list = ListOf(which);
         if (list.Count == 0) return;
@@ -263,6 +281,7 @@ public static class Tweens
             catch (Exception ex)
             {
                 Log.Exception(ex, "Tween update");
+                writeDepth = 0;
                 if (gen != generation) return;
                 list[i].KillInternal(false);
                 i++;
@@ -276,6 +295,7 @@ public static class Tweens
     internal static void ResetAll()
     {
         generation++;
+        writeDepth = 0;
         foreach (var l in new[] { pending, frame, fixedScaled, fixedUnscaled })
         {
             foreach (var t in l) t.KillInternal(false);

@@ -49,6 +49,33 @@ public class TweenKillTests
         Assert.Equal(1f, alpha);
     }
 
+    private sealed class Group : Component
+    {
+        private float alpha = 1f;
+        public float Alpha
+        {
+            get => alpha;
+            set { Tweens.KillForDirectSet(this); alpha = value; }
+        }
+    }
+
+    [Fact]
+    public void A_setter_that_kills_for_direct_sets_leaves_its_own_tweens_running()
+    {
+        using var host = new TestHost();
+        var g = new GameObject("group").AddComponent<Group>();
+        var fade = Tweens.To(() => g.Alpha, a => g.Alpha = a, 0f, 1f).SetEase(Ease.Linear).SetTarget(g);
+        var fromFade = Tweens.To(() => g.Alpha, a => g.Alpha = a, 0.5f, 1f).From().SetTarget(g);
+        host.RunFor(0.5f, 0.1f);
+        Assert.True(fade.IsPlaying);
+        Assert.True(fromFade.IsPlaying);
+        g.Alpha = 1f;   // set at once
+        Assert.False(fade.IsActive);
+        Assert.False(fromFade.IsActive);
+        host.RunFor(1f, 0.1f);
+        Assert.Equal(1f, g.Alpha);
+    }
+
     [Fact]
     public void A_destroyed_target_ends_its_tweens_silently()
     {

@@ -78,6 +78,12 @@ public class AdManager : Component
     public void Initialize()
     {
         if (Service == null) return;
+        // The first start waits for the first probe's answer instead of counting "not yet known" as offline.
+        if (!Ads.ZoInternet.HasAnswer)
+        {
+            Ads.ZoInternet.WhenAnswered(() => { if (!IsDestroyed) Initialize(); });
+            return;
+        }
         if (!Ads.ZoInternet.Status)
         {
             Tagged(" :::::::::::::::::::: ADMANAGER INITIALIZE FAILED ::::::::::::::::::::");

@@ -15,6 +15,8 @@ public static class ZoInternet
 {
     public static float TimeoutSeconds { get; set; } = 3f;
     public static float FreshSeconds { get; set; } = 2f;
+    /// <summary>Least real time before a probe counts as timed out, so a fast-running virtual clock cannot cut off a live answer.</summary>
+    public static float RealGraceSeconds { get; set; } = 0.5f;
 
     public static event Action<bool> statusChanged;
 
@@ -27,6 +29,7 @@ public static class ZoInternet
     private static double answeredAt = double.NegativeInfinity;
     private static bool probing;
     private static int generation;
+    private static List<Action> waiting = new();
 
     static ZoInternet() => ServicesWorld.Ensure();
 
@@ -44,6 +47,15 @@ public static class ZoInternet
     /// <summary>At least one probe answered in this run.</summary>
     public static bool HasAnswer => !double.IsNegativeInfinity(answeredAt);
 
+    /// <summary>Runs <paramref name="next"/> on the main thread once a probe has answered (at once when one has).</summary>
+    public static void WhenAnswered(Action next)
+    {
+        if (next == null) return;
+        if (HasAnswer) { Safe.Run(next, "ZoInternet.WhenAnswered"); return; }
+        waiting.Add(next);
+        CheckInternet();
+    }
+
     /// <summary>Starts one probe unless one is running; returns at once.</summary>
     public static void CheckInternet()
     {
@@ -53,22 +65,25 @@ public static class ZoInternet
         var url = NewRemoteServices.INTERNET_CHECK_URL;
         var gen = generation;
         var timeout = TimeSpan.FromSeconds(Math.Max(0.1f, TimeoutSeconds));
+        var grace = TimeSpan.FromSeconds(Math.Clamp(RealGraceSeconds, 0f, (float)timeout.TotalSeconds));
+        // The deadline starts now, on the main thread, not whenever the worker gets going.
+        var cancel = new CancellationTokenSource(timeout + TimeSpan.FromSeconds(10));
+        var limit = Task.WhenAll(EngineServiceClock.Instance.Delay(timeout, cancel.Token), Task.Delay(grace, cancel.Token));
         _ = Task.Run(async () =>
         {
-            var (ok, error) = await ProbeAsync(url, timeout).ConfigureAwait(false);
+            var (ok, error) = await ProbeAsync(url, limit, cancel).ConfigureAwait(false);
+            cancel.Dispose();
             MainThread.Post(() => Answer(gen, ok, error));
         });
     }
 
-    private static async Task<(bool, string)> ProbeAsync(string url, TimeSpan timeout)
+    // The engine clock bounds the wait (virtual in tests); the real-time cap of the token covers a stopped loop.
+    private static async Task<(bool, string)> ProbeAsync(string url, Task limit, CancellationTokenSource cancel)
     {
         if (!NewRemoteServices.IsWebAddress(url)) return (false, "not an http or https address");
-        // The engine clock bounds the wait (virtual in tests); the real-time cap covers a stopped loop.
-        using var cancel = new CancellationTokenSource(timeout + TimeSpan.FromSeconds(10));
         try
         {
             var send = http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
-            var limit = EngineServiceClock.Instance.Delay(timeout, cancel.Token);
             var first = await Task.WhenAny(send, limit).ConfigureAwait(false);
             if (first != send)
             {
@@ -90,6 +105,9 @@ public static class ZoInternet
         if (ok) Log.Info("currentInternetConnection :---> INSIDE " + Bool(currenStatus));
         else Log.Info("currentInternetConnection :---> GotException " + Bool(currenStatus) + (error != null ? " (" + error + ")" : ""));
         currenStatus = ok;
+        var ready = waiting;
+        waiting = new List<Action>();
+        foreach (var next in ready) Safe.Run(next, "ZoInternet.WhenAnswered");
         if (currenStatus == lastStatus) return;
         lastStatus = currenStatus;
         var handlers = statusChanged;
@@ -102,9 +120,13 @@ public static class ZoInternet
     internal static void ResetState()
     {
         generation++;
+        TimeoutSeconds = 3f;
+        FreshSeconds = 2f;
+        RealGraceSeconds = 0.5f;
         probing = false;
         answeredAt = double.NegativeInfinity;
         lastStatus = currenStatus = false;
         statusChanged = null;
+        waiting = new List<Action>();
     }
 }

@@ -224,6 +224,28 @@ public class PreferenceCounterTests
     }
 
     [Fact]
+    public void Built_in_assets_are_read_by_path_and_never_from_outside_the_resource_root()
+    {
+        using var host = new TestHost();
+        var root = Path.Combine(host.DataDir, "assets");
+        Directory.CreateDirectory(Path.Combine(root, "HouseAds"));
+        File.WriteAllText(Path.Combine(root, "HouseAds", "list.json"), "{\"apps\":[]}");
+        File.WriteAllText(Path.Combine(root, "HouseAds", "more.json"), "{}");
+        Resources.SetRoot(root);
+        try
+        {
+            Assert.Equal("{\"apps\":[]}", FileUtils.GetAsset<TextAsset>("HouseAds/list").Text);
+            Assert.Null(FileUtils.GetAsset<TextAsset>("HouseAds/none"));
+            Assert.Null(FileUtils.GetAsset<TextAsset>("../prefs"));
+            Assert.Equal(2, FileUtils.GetAllAssets<TextAsset>("HouseAds").Length);
+        }
+        finally
+        {
+            Resources.SetRoot(null);
+        }
+    }
+
+    [Fact]
     public void Legacy_videos_move_up_one_folder_unless_already_there()
     {
         using var host = new TestHost();

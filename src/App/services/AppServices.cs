@@ -52,7 +52,7 @@ public static class AppServices
         handler.AdManager = Assets.ORXAds.AdManager.Instance;
         Root.AddComponent<Assets.ORXAds.HouseAdsOverlay>();
         Root.AddComponent<AdDebugger>();
-        Root.AddComponent<BackendAuthAPI.LoginHandler>();
+        _ = BackendAuthAPI.LoginHandler.Instance;
         Orbanix.CloudMessaging.CloudMessagingManager.Init();
         // Last: its creation starts the fetch, whose completion starts the ad library above.
         Root.AddComponent<orx.remote.NewRemoteServices>();

@@ -84,6 +84,32 @@ public class AdLibraryTests
     }
 
     [Fact]
+    public void The_close_button_appears_after_its_delay_and_closes_the_ad_while_presses_below_are_swallowed()
+    {
+        using var host = new TestHost();
+        var pointer = new ScriptedPointer();
+        using var fx = new ServicesFixture(host).StartAndLoadAds();
+        var overlay = AppServices.Root.GetComponent<HouseAdsOverlay>();
+        var behind = 0;
+        var canvas = BrimLark.Engine.UI.UIFactory.CreateCanvas("Screen");
+        var button = BrimLark.Engine.UI.UIFactory.CreateButton(canvas.Transform, "Behind", "Behind", new System.Numerics.Vector2(1280, 720), () => behind++);
+        host.RunFor(NewRemoteServices.AD_BUFFER_PERIOD);
+        var runs = 0;
+        Handler.ShowInterstitial(() => runs++);
+        fx.Until(() => overlay.InterstitialPanel.ActiveSelf, "the ad did not show");
+        host.Step();
+        Assert.False(overlay.CloseButton.ActiveSelf);
+        pointer.Tap(new System.Numerics.Vector2(640, 360), host);
+        host.RunFor(fx.Settings.Ads.CloseDelaySeconds + 0.1f);
+        Assert.True(overlay.CloseButton.ActiveSelf);
+        Assert.Equal((0, 0), (runs, behind));
+
+        pointer.Tap(((BrimLark.Engine.UI.RectTransform)overlay.CloseButton.Transform).WorldCenter, host);
+        fx.Until(() => runs > 0, "the close button did not close the ad");
+        Assert.Equal((1, 0), (runs, behind));
+    }
+
+    [Fact]
     public void An_ad_that_fails_to_open_still_runs_its_continuation_once_and_is_not_counted()
     {
         using var host = new TestHost();

@@ -44,6 +44,7 @@ public static class AppServices
     {
         if (IsStarted) return;
         Use(new LocalServices(dataDir, settings));
+        Runtime.ShutdownComplete += Stop;
         global::Ads.ZoInternet.CheckInternet();
         Root = new GameObject(ObjectName);
         EngineObject.DontDestroyOnLoad(Root);
@@ -74,6 +75,13 @@ public static class AppServices
         CrashLog = services.Backend.CrashLog;
         Push = services.Backend.Push;
         CheckDependencies = services.Backend.CheckDependenciesAsync;
+    }
+
+    /// <summary>Releases the substitutes (file watchers, HTTP clients); called at shutdown.</summary>
+    public static void Stop()
+    {
+        Local?.Dispose();
+        Local = null;
     }
 
     internal static void Reset()

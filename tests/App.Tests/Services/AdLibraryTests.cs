@@ -167,6 +167,33 @@ public class AdLibraryTests
     }
 
     [Fact]
+    public void The_executor_runs_tasks_from_any_thread_on_the_main_thread_and_survives_a_failing_one()
+    {
+        using var host = new TestHost();
+        var ran = new List<string>();
+        var threads = new List<bool>();
+        var worker = new Thread(() =>
+        {
+            global::Assets.ORXAds.Service.ThreadSaveExecutor.Execute(() => throw new InvalidOperationException("boom"));
+            global::Assets.ORXAds.Service.ThreadSaveExecutor.Execute(() =>
+            {
+                ran.Add("first");
+                threads.Add(MainThread.IsMainThread);
+                global::Assets.ORXAds.Service.ThreadSaveExecutor.Execute(() => ran.Add("queued by a task"));
+            });
+            global::Assets.ORXAds.Service.ThreadSaveExecutor.Execute(null);
+        });
+        worker.Start();
+        worker.Join();
+        host.Frames(3);
+        Assert.Equal(new[] { "first" }, ran.Take(1));
+        host.Frames(2);
+        Assert.Equal(new[] { "first", "queued by a task" }, ran);
+        Assert.Equal(new[] { true }, threads);
+        Assert.NotNull(GameObject.Find(global::Assets.ORXAds.Service.ThreadSaveExecutor.ObjectName));
+    }
+
+    [Fact]
     public void Banners_obey_the_remote_switch()
     {
         using var host = new TestHost();

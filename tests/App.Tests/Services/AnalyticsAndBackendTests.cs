@@ -100,7 +100,9 @@ public class AnalyticsAndBackendTests
         fx.Until(() => BackendCloudMessaging.PushToken.Length > 0, "no push token");
         Assert.True(host.Logs.Contains("Received Registration Token: ") || host.Logs.Contains("GetTokenAsync: a registration token was received"));
 
-        File.WriteAllText(Path.Combine(host.DataDir, "push-inbox", "m1.json"), "{\"from\":\"tester\",\"topic\":\"bl_all\",\"data\":{}}");
+        var inbox = Path.Combine(host.DataDir, "push-inbox");
+        File.WriteAllText(Path.Combine(inbox, "m1.part"), "{\"from\":\"tester\",\"topic\":\"bl_all\",\"data\":{}}");
+        File.Move(Path.Combine(inbox, "m1.part"), Path.Combine(inbox, "m1.json"));
         ((LocalPush)AppServices.Push).Scan();
         fx.Until(() => host.Logs.Contains("Received a new message from: tester"), "the message was not received");
 

@@ -198,6 +198,29 @@ public class DatabaseAndProgressTests
     }
 
     [Fact]
+    public void Online_the_weights_come_from_the_cloud_node_and_are_kept_for_offline_use()
+    {
+        using var host = new TestHost();
+        using var db = new Db(host, DatabaseSettings.EmbeddedMode);
+        const string doc = "{\"bubbles\":{\"Story\":{\"m\":50,\"o\":0,\"e\":0,\"l\":50,\"a\":0,\"i\":0,\"c\":0,\"s\":0}}}";
+        db.Seed("performance_json", doc);
+        db.Fx.Start();
+        db.Fx.Until(() => Ads.ZoInternet.Status, "not online");
+        GameData_Deserialize.instance.StartParsing();
+        db.Fx.Until(() => GameData_Deserialize.GameData != null, "no weights");
+        Assert.Equal(50, GameData_Deserialize.instance.Get_Bubble("Story").l);
+        Assert.Equal(doc, Preferences.GetString(PerformanceManager.LocalWeightsKey));
+
+        // Offline, the kept copy serves.
+        db.Fx.Server.Up = false;
+        host.RunFor(Ads.ZoInternet.FreshSeconds);
+        _ = Ads.ZoInternet.Status;
+        db.Fx.Until(() => !Ads.ZoInternet.IsProbing && !Ads.ZoInternet.currenStatus, "still online");
+        GameData_Deserialize.instance.StartParsing();
+        Assert.Equal(50, GameData_Deserialize.instance.Get_Bubble("Story").m);
+    }
+
+    [Fact]
     public void Skill_weights_come_from_the_built_in_resource_when_offline()
     {
         using var host = new TestHost();

@@ -33,6 +33,7 @@ public static class DemoScene
         col.ChildForceExpandHeight = false;
 
         var status = UIFactory.CreateText(left.Transform, "Status", "Tap a button", 22, new Vector2(380, 36), TextAnchor.MiddleLeft, Ink);
+        void Say(string message) { status.ColorRuns = null; status.Content = message; }
         var count = 0;
         UIFactory.CreateButton(left.Transform, "Hello", "Say hello", new Vector2(380, 60), () =>
         {
@@ -44,7 +45,7 @@ public static class DemoScene
         disabled.Interactable = false;
 
         var toggle = UIFactory.CreateToggle(left.Transform, "Sound", "Sound on", Vector2.Zero, true);
-        toggle.OnValueChanged.AddListener(on => status.Content = on ? "Sound <color=#2a8a3a>on</color>" : "Sound <b>off</b>");
+        toggle.OnValueChanged.AddListener(on => Say(on ? "Sound <color=#2a8a3a>on</color>" : "Sound <b>off</b>"));
 
         var sliderLabel = UIFactory.CreateText(left.Transform, "Volume", "Volume 50", 20, new Vector2(380, 28), TextAnchor.MiddleLeft, Ink);
         var slider = UIFactory.CreateSlider(left.Transform, "Slider", new Vector2(380, 20), 0, 100, 50);
@@ -53,7 +54,7 @@ public static class DemoScene
 
         var field = UIFactory.CreateInputField(left.Transform, "Name", new Vector2(380, 56), "Type your name…");
         field.CharacterLimit = 24;
-        field.OnEndEdit.AddListener(s => status.Content = s.Length == 0 ? "No name" : "Hi " + s);
+        field.OnEndEdit.AddListener(s => Say(s.Length == 0 ? "No name" : "Hi " + s));
 
         // Middle: a scroll list.
         var scroll = UIFactory.CreateScrollView(root, "List", new Vector2(360, 560), vertical: true, background: Color.White);
@@ -69,7 +70,7 @@ public static class DemoScene
         {
             var w = words[i];
             var tint = Color.Lerp(new Color(0.75f, 0.88f, 1f), new Color(1f, 0.8f, 0.85f), i / (float)words.Length);
-            UIFactory.CreateButton(scroll.Content, "Item " + w, w, new Vector2(300, 54), () => status.Content = "Picked " + w, tint, 26);
+            UIFactory.CreateButton(scroll.Content, "Item " + w, w, new Vector2(300, 54), () => Say("Picked " + w), tint, 26);
         }
 
         // Right: a masked picture and a radial ring.

@@ -18,7 +18,7 @@ public static class UiDrawComparison
 {
     public static int Run(int frames)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitWindow(1280, 720, "BrimLark bench");
         Raylib.SetTargetFPS(0);
         var renderer = new RaylibRenderer();

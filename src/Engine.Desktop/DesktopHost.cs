@@ -64,7 +64,7 @@ public static class DesktopHost
         var flags = (ConfigFlags)0;
         if (current.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (current.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(current.Width, current.Height, current.Title);
         if (!Raylib.IsWindowReady())
@@ -78,6 +78,7 @@ public static class DesktopHost
         if (AppInfo.TargetFrameRate > 0) Raylib.SetTargetFPS(AppInfo.TargetFrameRate);
         var fps = AppInfo.TargetFrameRate;
 
+        RaylibAudioDevice.Install();
         renderer = new RaylibRenderer();
         var fonts = new RaylibFontProvider();
         Fonts.Provider = fonts;
@@ -112,6 +113,7 @@ public static class DesktopHost
         {
             IsRunning = false;
             Runtime.Shutdown();
+            AudioMixer.SetDevice(null);
             fonts.Dispose();
             renderer.Dispose();
             Fonts.Provider = new FallbackFontProvider();

@@ -13,7 +13,18 @@ namespace BrimLark.Engine.Desktop;
 public sealed unsafe class RaylibRenderer : IDrawContext
 {
     private readonly Stack<(int X, int Y, int W, int H)> clips = new();
-    private readonly List<Raylib_cs.Texture2D> owned = new();
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<Raylib_cs.Texture2D> released = new();
+
+    /// <summary>
+    /// The GPU copy of a texture, kept in <see cref="ETexture.NativeHandle"/> so it lives as long as
+    /// the texture; when the texture is collected the GPU memory is freed on the next frame.
+    /// </summary>
+    private sealed class GpuTexture
+    {
+        public Raylib_cs.Texture2D Texture;
+        public bool Unloaded;
+        ~GpuTexture() { if (!Unloaded) released.Enqueue(Texture); }
+    }
     private float height;
 
     public Vector2 ScreenSize { get; private set; }
@@ -25,6 +36,7 @@ public sealed unsafe class RaylibRenderer : IDrawContext
         this.height = height;
         clips.Clear();
         DrawCalls = 0;
+        while (released.TryDequeue(out var t)) Raylib.UnloadTexture(t);
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -36,16 +48,20 @@ public sealed unsafe class RaylibRenderer : IDrawContext
     private uint TextureId(ETexture t)
     {
         if (t is null) return Rlgl.GetTextureIdDefault();
-        if (t.NativeHandle is Raylib_cs.Texture2D gpu && gpu.Width == t.Width && gpu.Height == t.Height)
+        if (t.NativeHandle is GpuTexture gpu && gpu.Texture.Width == t.Width && gpu.Texture.Height == t.Height)
         {
             if (t.UploadedVersion != t.Version)
             {
-                fixed (Color32* p = t.Pixels) Raylib.UpdateTexture(gpu, p);
+                fixed (Color32* p = t.Pixels) Raylib.UpdateTexture(gpu.Texture, p);
                 t.UploadedVersion = t.Version;
             }
-            return gpu.Id;
+            return gpu.Texture.Id;
         }
-        if (t.NativeHandle is Raylib_cs.Texture2D stale) { Raylib.UnloadTexture(stale); owned.Remove(stale); }
+        if (t.NativeHandle is GpuTexture stale)
+        {
+            Raylib.UnloadTexture(stale.Texture);
+            stale.Unloaded = true;
+        }
         Raylib_cs.Texture2D tex;
         fixed (Color32* p = t.Pixels)
         {
@@ -54,9 +70,9 @@ public sealed unsafe class RaylibRenderer : IDrawContext
         }
         Raylib.SetTextureFilter(tex, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, t.WrapMode == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        t.NativeHandle = tex;
+        var handle = new GpuTexture { Texture = tex };
+        t.NativeHandle = handle;
         t.UploadedVersion = t.Version;
-        owned.Add(tex);
         return tex.Id;
     }
 
@@ -159,7 +175,7 @@ public sealed unsafe class RaylibRenderer : IDrawContext
 
     public void Dispose()
     {
-        foreach (var t in owned) Raylib.UnloadTexture(t);
-        owned.Clear();
+        // Textures still alive are freed with the GL context; only drain what was collected.
+        while (released.TryDequeue(out var t)) Raylib.UnloadTexture(t);
     }
 }

@@ -124,6 +124,9 @@ public class Image : Graphic
             case ImageType.Filled when FillAmount < 1f:
                 DrawFilled(d, col);
                 break;
+            case ImageType.Tiled when Sprite is not null:
+                DrawTiled(d, col);
+                break;
             default:
                 d.Quad(tex, src, DrawRect(), col);
                 break;
@@ -151,6 +154,25 @@ public class Image : Graphic
                 if (cell.Width <= 0 || cell.Height <= 0) continue;
                 d.Quad(Sprite.Texture, new PixelRect(us[xi], vs[yi], us[xi + 1] - us[xi], vs[yi + 1] - vs[yi]), cell, col);
             }
+    }
+
+    /// <summary>Repeats the sprite at its pixel size from the lower-left corner, cropping the last row and column.</summary>
+    private void DrawTiled(UIDrawer d, Color col)
+    {
+        var r = RectTransform.Rect;
+        var s = Sprite.Rect;
+        if (s.Width <= 0 || s.Height <= 0) return;
+        // A runaway tile count (tiny sprite, huge rect) falls back to one stretched picture.
+        if (r.Width / s.Width * (r.Height / s.Height) > 4096) { d.Quad(Sprite.Texture, s, r, col); return; }
+        for (var y = r.YMin; y < r.YMax - 0.01f; y += s.Height)
+        {
+            var h = MathF.Min(s.Height, r.YMax - y);
+            for (var x = r.XMin; x < r.XMax - 0.01f; x += s.Width)
+            {
+                var w = MathF.Min(s.Width, r.XMax - x);
+                d.Quad(Sprite.Texture, new PixelRect(s.X, s.Y, w, h), new Rect(x, y, w, h), col);
+            }
+        }
     }
 
     private void DrawFilled(UIDrawer d, Color col)

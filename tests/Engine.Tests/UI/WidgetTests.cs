@@ -184,6 +184,19 @@ public class ImageTests
     }
 
     [Fact]
+    public void Tiled_image_repeats_and_crops_the_last_tiles()
+    {
+        using var host = new TestHost();
+        var canvas = UIFactory.CreateCanvas();
+        var img = UIFactory.CreateImage(canvas.Transform, "Tiles", Color.White, new Vector2(50, 30), Sprite.Create(new Texture2D(20, 20)));
+        img.Type = ImageType.Tiled;
+        var ctx = new RecordingDrawContext();
+        UISystem.DrawCanvases(ctx);
+        Assert.Equal(6, ctx.Commands.Count);               // 3 columns x 2 rows
+        Assert.Equal(new PixelRect(0, 0, 10, 10), ctx.Commands[^1].Source);
+    }
+
+    [Fact]
     public void Radial_fill_starts_at_its_origin_and_turns_the_right_way()
     {
         // From the bottom, clockwise, a quarter covers the lower-left quadrant.
@@ -225,6 +238,16 @@ public class ImageTests
 
 public class OverlayAndTextDrawTests
 {
+    [Theory]
+    [InlineData("<b>Hello</b> world", 3, "<b>Hel</b>")]
+    [InlineData("<color=#ff0000>ab</color>cd", 3, "<color=#ff0000>ab</color>c")]
+    [InlineData("plain", 10, "plain")]
+    [InlineData("a<b>b</b>", 0, "")]
+    public void Rich_text_is_cut_by_visible_characters_with_tags_closed(string markup, int count, string expected)
+    {
+        Assert.Equal(expected, Text.CutVisible(markup, count));
+    }
+
     [Fact]
     public void Immediate_overlay_uses_top_left_rectangles_and_buttons_fire_on_release()
     {
@@ -260,5 +283,32 @@ public class OverlayAndTextDrawTests
         UISystem.DrawCanvases(ctx);
         Assert.Equal(8, ctx.Commands.Count);
         Assert.Equal(0.5f, ctx.Commands[0].Color.A, 3);
+    }
+}
+
+public class WorldLifetimeTests
+{
+    [Fact]
+    public void A_new_world_starts_without_canvases_or_event_system_and_handlers_may_destroy_themselves()
+    {
+        using (var host = new TestHost())
+        {
+            var canvas = UIFactory.CreateCanvas();
+            var button = UIFactory.CreateButton(canvas.Transform, "Close", "x", new Vector2(100, 100));
+            button.OnClick.AddListener(() => EngineObject.Destroy(button.GameObject));
+            var pointer = new ScriptedPointer();
+            host.Step();
+            pointer.Press(button.RectTransform); host.Step();
+            pointer.Release(); host.Step();
+            host.Frames(3);
+            Assert.True(button.IsDestroyed);
+            Assert.DoesNotContain(host.Logs.Entries, e => e.Level >= LogLevel.Error);
+            Assert.Null(UISystem.Raycast(new Vector2(640, 360)));
+        }
+        using var next = new TestHost();
+        Assert.Null(EventSystem.Current);
+        var ctx = new RecordingDrawContext();
+        UISystem.DrawCanvases(ctx);
+        Assert.Empty(ctx.Commands);
     }
 }

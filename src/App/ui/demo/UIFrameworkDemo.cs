@@ -146,26 +146,18 @@ public static class UIFrameworkDemo
         audio.AudioFiles.Add(new AudioComponent
         {
             CustomTriggerTag = "BackgroundMusic", AudioLayer = AudioController.EAudioLayer.Music,
-            ClipToPlay = Clip("sounds/music_loop", ".ogg"), Volume = 0.45f, PlayOnAwake = true, DoLoop = true,
+            ClipToPlay = UIKit.Clip("sounds/music_loop"), Volume = 0.45f, PlayOnAwake = true, DoLoop = true,
         });
         audio.AudioFiles.Add(new AudioComponent
         {
             CustomTriggerTag = "OnClick", AudioLayer = AudioController.EAudioLayer.Sound,
-            ClipToPlay = Clip("sounds/click", ".wav"), PlayOnAwake = false, DoLoop = false,
+            ClipToPlay = UIKit.Clip("sounds/click"), PlayOnAwake = false, DoLoop = false,
         });
         audio.AudioFiles.Add(new AudioComponent
         {
             AudioLayer = AudioController.EAudioLayer.Sound, Event = EventTriggerType.PointerClick,
-            ClipToPlay = Clip("sounds/pop", ".wav"), PlayOnAwake = false, DoLoop = false, Objects = tapTargets,
+            ClipToPlay = UIKit.Clip("sounds/pop"), PlayOnAwake = false, DoLoop = false, Objects = tapTargets,
         });
-    }
-
-    private static AudioClip Clip(string path, string extension)
-    {
-        var file = UIKit.Resolve(path, extension);
-        if (file == null) return null;
-        try { return AudioClip.LoadFile(file); }
-        catch (AudioDecodeException ex) { Log.Warning("Demo sound not loaded: " + path + " " + ex.Message); return null; }
     }
 
     private static void Background(Transform root, string sprite, Color fallback)

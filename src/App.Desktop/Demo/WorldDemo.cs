@@ -200,7 +200,7 @@ public static class WorldDemo
     /// One sheet of squashed, stretched and lifted copies of the picture, laid out as the slicer reads
     /// it (top row first): the breathing frames, then the hop.
     /// </summary>
-    internal static Texture2D FrogSheet(Texture2D source)
+    public static Texture2D FrogSheet(Texture2D source)
     {
         var sheet = new Texture2D(CellWidth * Columns, CellHeight * Rows, "frog_sheet");
         var cells = IdleFrames.Concat(HopFrames).ToArray();

@@ -81,6 +81,7 @@ public static class WorldDemo
         if (sun is not null)
         {
             sun.GameObject.AddComponent<Wobble>().Set(scale: 0.06f, speed: 1.6f);
+            sun.GameObject.AddComponent<ViewAnchor>().Viewport = new Vector2(0.87f, 0.74f);
             Sparkle(sun.Transform);
         }
 
@@ -96,12 +97,17 @@ public static class WorldDemo
         }
 
         var dog = Picture(world, "Dog", "pictures/animals/Dog", new Vector3(-6.2f, -2.9f, 0), 120f, 1);
-        dog?.GameObject.AddComponent<Wobble>().Set(angle: 4f, speed: 1.3f);
+        if (dog is not null)
+        {
+            dog.GameObject.AddComponent<Wobble>().Set(angle: 4f, speed: 1.3f);
+            dog.GameObject.AddComponent<ViewAnchor>().Viewport = new Vector2(0.15f, 0.21f);
+        }
         var sheep = Picture(world, "Sheep", "pictures/animals/Sheep", new Vector3(6.2f, -2.9f, 0), 120f, 1);
         if (sheep is not null)
         {
             sheep.FlipX = true;
             sheep.GameObject.AddComponent<Wobble>().Set(angle: 4f, speed: 1.1f, phase: 1.5f);
+            sheep.GameObject.AddComponent<ViewAnchor>().Viewport = new Vector2(0.85f, 0.21f);
         }
 
         frog = Frog(world);
@@ -239,7 +245,7 @@ public static class WorldDemo
     }
 
     /// <summary>A one-off star burst in screen pixels, removed once its last star fades.</summary>
-    public static ParticleSystem Burst(Vector2 screen, Texture2D star, int count = 18, float delay = 0f)
+    public static ParticleSystem Burst(Vector2 screen, Texture2D star, int count = 18)
     {
         var go = new GameObject("Tap Burst");
         go.SetActive(false);
@@ -248,7 +254,6 @@ public static class WorldDemo
         ps.SimulationSpace = ParticleSimulationSpace.Screen;
         ps.Looping = false;
         ps.Duration = 0.1f;
-        ps.StartDelay = delay;
         ps.RateOverTime = 0;
         ps.AddBurst(0f, count);
         ps.Shape = ParticleShape.Point;
@@ -306,6 +311,7 @@ public static class WorldDemo
 
         protected override void Update()
         {
+            if (welcomeAt is float due && Time.TimeSinceStart >= due) Greet();
             foreach (var t in Input.Touches)
             {
                 if (t.Phase != TouchPhase.Began) continue;
@@ -316,12 +322,19 @@ public static class WorldDemo
         }
 
         /// <summary>A burst above the frog shortly after the world page opens, as a greeting.</summary>
-        public void Welcome()
+        public void Welcome() => welcomeAt = (float)Time.TimeSinceStart + WelcomeDelay;
+
+        public const float WelcomeDelay = 1.5f;
+        private float? welcomeAt;
+
+        private void Greet()
         {
+            // Placed when it starts: by then the camera knows the window's real size.
+            welcomeAt = null;
             var cam = Camera.Main;
-            if (cam is null || Frog is null) return;
+            if (cam is null || Frog is null || !Frog.IsActiveAndEnabled) return;
             var at = cam.WorldToScreenPoint(Frog.Transform.Position + new Vector3(0, 3.4f, 0));
-            Burst(new Vector2(at.X, at.Y), Star, 26, delay: 1.5f);
+            Burst(new Vector2(at.X, at.Y), Star, 26);
         }
     }
 
@@ -340,6 +353,20 @@ public static class WorldDemo
             // Keep the grass on the bottom edge when the window is taller than the picture.
             var c = cam.ViewBounds.Center;
             Transform.Position = new Vector3(c.X, c.Y - view.Y / 2f + size.Y * k / 2f, 0);
+        }
+    }
+
+    /// <summary>Holds an object at a point of the camera's view (0..1 across and up), so wide and narrow windows both show it.</summary>
+    private sealed class ViewAnchor : Component
+    {
+        public Vector2 Viewport;
+
+        protected override void LateUpdate()
+        {
+            var cam = Camera.Main;
+            if (cam is null) return;
+            var w = cam.ViewportToWorldPoint(new Vector3(Viewport, 0));
+            Transform.Position = new Vector3(w.X, w.Y, Transform.Position.Z);
         }
     }
 

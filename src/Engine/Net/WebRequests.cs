@@ -98,7 +98,7 @@ public static class WebRequests
         if (refusal == null && uri.Scheme != "file" && Network.ForceOffline) refusal = "Network is offline: " + url;
         if (refusal != null)
         {
-            Log.Warning("Web request refused: " + refusal);
+            Log.Warning("Web request refused: " + ForLog(refusal));
             request.Apply(new WebRequest.Outcome { Result = WebResult.ConnectionError, Error = refusal });
             return request;
         }
@@ -118,8 +118,7 @@ public static class WebRequests
                 var handler = new SocketsHttpHandler
                 {
                     ConnectTimeout = connectTimeout,
-                    AllowAutoRedirect = true,
-                    MaxAutomaticRedirections = 10,
+                    AllowAutoRedirect = false,
                     MaxConnectionsPerServer = 6,
                     AutomaticDecompression = DecompressionMethods.None,
                     UseCookies = false,
@@ -180,7 +179,7 @@ public static class WebRequests
         }
         inFlight.TryRemove(request, out _);
         if (outcome.Result != WebResult.Success && outcome.Result != WebResult.Aborted)
-            Log.Warning("Web request failed: " + request.Url + " (" + outcome.Error + ")");
+            Log.Warning("Web request failed: " + ForLog(request.Url) + " (" + ForLog(outcome.Error) + ")");
         MainThread.Post(() =>
         {
             // A request from a world that was reset since has nobody left to tell.
@@ -236,11 +235,8 @@ public static class WebRequests
     private static async Task ReadHttpAsync(WebRequest request, Uri uri, string part, long maxBytes, WebRequest.Outcome o,
         CancellationTokenSource idle, TimeSpan idleTimeout, CancellationToken token)
     {
-        using var message = new HttpRequestMessage(HttpMethod.Get, uri);
-        foreach (var (name, value) in request.Options.Headers)
-            message.Headers.TryAddWithoutValidation(name, value);
         idle.CancelAfter(idleTimeout);
-        using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await SendFollowingRedirectsAsync(request, uri, token).ConfigureAwait(false);
         idle.CancelAfter(idleTimeout);
         o.Code = (int)response.StatusCode;
         o.Headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -271,6 +267,31 @@ public static class WebRequests
         if (part == null) o.Bytes = await CopyToMemoryAsync(request, body, length, maxBytes, idle, idleTimeout, token).ConfigureAwait(false);
         else await CopyToFileAsync(request, body, length, maxBytes, part, idle, idleTimeout, token).ConfigureAwait(false);
         o.Result = WebResult.Success;
+    }
+
+    private static readonly HashSet<int> RedirectStatuses = new() { 301, 302, 303, 307, 308 };
+    private const int MaxRedirects = 10;
+
+    /// <summary>
+    /// Redirects are followed here rather than by the handler, so a Location can only lead to
+    /// http or https (never from https down to http), at most ten times.
+    /// </summary>
+    private static async Task<HttpResponseMessage> SendFollowingRedirectsAsync(WebRequest request, Uri uri, CancellationToken token)
+    {
+        for (var hop = 0; ; hop++)
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            foreach (var (name, value) in request.Options.Headers)
+                message.Headers.TryAddWithoutValidation(name, value);
+            var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            if (!RedirectStatuses.Contains((int)response.StatusCode) || response.Headers.Location is not { } location || hop >= MaxRedirects)
+                return response;
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            var allowed = next.Scheme == Uri.UriSchemeHttps || (next.Scheme == Uri.UriSchemeHttp && uri.Scheme == Uri.UriSchemeHttp);
+            if (!allowed || string.IsNullOrEmpty(next.Host)) return response;
+            response.Dispose();
+            uri = next;
+        }
     }
 
     private static async Task ReadFileAsync(WebRequest request, Uri uri, string part, long maxBytes, WebRequest.Outcome o,
@@ -340,6 +361,39 @@ public static class WebRequests
         }
         if (length is { } expected && total != expected)
             throw new IOException("Response cut short: received " + total + " of " + expected + " bytes");
+    }
+
+    /// <summary>
+    /// Blocking reachability check: true when the address answers with a status below 400 within
+    /// the timeout. Never call it on the main thread (it waits on the network).
+    /// </summary>
+    public static bool Probe(string url, TimeSpan timeout)
+    {
+        if (CheckUrl(url, out var uri) != null || uri.Scheme == "file" || Network.ForceOffline) return false;
+        try
+        {
+            using var cts = new CancellationTokenSource(timeout);
+            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            // Synchronous all the way down: no continuation can wait for the main thread's context.
+            using var response = Client.Send(message, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+            // A redirect is an answer: the address is reachable.
+            return (int)response.StatusCode < 400;
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException or SocketException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The probe on a worker thread; the task completes off the main thread.</summary>
+    public static Task<bool> ProbeAsync(string url, TimeSpan timeout) => System.Threading.Tasks.Task.Run(() => Probe(url, timeout));
+
+    /// <summary>Query strings may carry tokens: log lines keep only what comes before '?'.</summary>
+    private static string ForLog(string text)
+    {
+        if (text == null) return null;
+        var q = text.IndexOf('?');
+        return q < 0 ? text : text[..q] + "?…";
     }
 
     private static void ResetWorld()

@@ -1,7 +1,7 @@
 namespace BrimLark.Engine;
 
 /// <summary>Easing curves. Every tween starts with <see cref="OutQuad"/> unless told otherwise.</summary>
-public enum Ease
+public enum Ease : byte
 {
     Linear,
     InSine, OutSine, InOutSine,

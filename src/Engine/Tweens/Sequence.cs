@@ -102,6 +102,7 @@ public sealed class Sequence : Tween
         // Lifted out of the update lists; the sequence drives it from now on.
         tween.parent = this;
         tween.isPlaying = false;
+        tween.ResetPosition();
         start += tween.delay;
         tween.delay = 0;
         tween.delayDone = true;

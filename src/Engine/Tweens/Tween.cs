@@ -1,7 +1,7 @@
 namespace BrimLark.Engine;
 
 /// <summary>How a tween with more than one loop goes round.</summary>
-public enum LoopType
+public enum LoopType : byte
 {
     /// <summary>Each loop starts over from the start value.</summary>
     Restart,
@@ -12,7 +12,7 @@ public enum LoopType
 }
 
 /// <summary>Which clock drives a tween.</summary>
-public enum UpdateKind
+public enum UpdateKind : byte
 {
     /// <summary>Once a frame, after Update and the routines.</summary>
     Frame,

@@ -106,6 +106,9 @@ public sealed class Canvas : Component
 
     internal static void ResetAll() => active.Clear();
 
+    /// <summary>Fits canvases and rebuilds pending layout now (sizes are right when this returns).</summary>
+    public static void ForceUpdateCanvases() => UISystem.Prepare(Screen.Size);
+
     /// <summary>Screen pixels to this canvas's units (the reference resolution), origin bottom-left.</summary>
     public Vector2 ScreenToCanvasPoint(Vector2 screen) => screen / RootCanvas.ScaleFactor;
     public Vector2 CanvasToScreenPoint(Vector2 canvasPoint) => canvasPoint * RootCanvas.ScaleFactor;
@@ -167,7 +170,15 @@ public sealed class CanvasScaler : Component
 /// <summary>Alpha, interactivity and raycast blocking for a subtree (multiplied down unless a group ignores its parents).</summary>
 public sealed class CanvasGroup : Component
 {
-    public float Alpha { get; set; } = 1f;
+    private float alpha = 1f;
+
+    /// <summary>Setting it directly (not from a tween) stops the group's running fades first.</summary>
+    public float Alpha
+    {
+        get => alpha;
+        set { Tweens.KillForDirectSet(this); alpha = value; }
+    }
+
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
     public bool IgnoreParentGroups { get; set; }

@@ -185,6 +185,24 @@ public class RectTransform : Transform
 
     public Vector2 WorldCenter => TransformPoint(Rect.Center);
 
+    /// <summary>This rectangle's bounds in <paramref name="other"/>'s local space (is an item inside a viewport?).</summary>
+    public Rect BoundsRelativeTo(Transform other)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        GetWorldCorners(c);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var w in c)
+        {
+            var l = other is null ? w : other.InverseTransformPoint(w);
+            min = Vector2.Min(min, l);
+            max = Vector2.Max(max, l);
+        }
+        return Rect.MinMax(min.X, min.Y, max.X, max.Y);
+    }
+
+    public static bool Overlaps(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
     /// <summary>Whether a screen point is inside (world space = screen pixels for overlay canvases).</summary>
     public bool ContainsScreenPoint(Vector2 screen) => Rect.Contains(InverseTransformPoint(screen));
 

@@ -299,6 +299,43 @@ public sealed class Text : Graphic
         return best;
     }
 
+    /// <summary>
+    /// The first <paramref name="visibleCount"/> visible characters of a marked-up string, with its
+    /// tags kept and any still open closed (for typing rich text out letter by letter).
+    /// </summary>
+    public static string CutVisible(string markup, int visibleCount)
+    {
+        markup ??= "";
+        var sb = new StringBuilder();
+        var open = new Stack<string>();
+        var shown = 0;
+        for (var i = 0; i < markup.Length && shown < visibleCount; i++)
+        {
+            var ch = markup[i];
+            if (ch == '<')
+            {
+                var end = markup.IndexOf('>', i);
+                if (end > i)
+                {
+                    var tag = markup.Substring(i + 1, end - i - 1);
+                    var name = tag.TrimStart('/').Split('=')[0];
+                    if (name is "b" or "i" or "color")
+                    {
+                        if (tag.StartsWith('/')) { if (open.Count > 0) open.Pop(); }
+                        else open.Push(name);
+                        sb.Append(markup, i, end - i + 1);
+                        i = end;
+                        continue;
+                    }
+                }
+            }
+            sb.Append(ch);
+            shown++;
+        }
+        while (open.Count > 0) sb.Append("</").Append(open.Pop()).Append('>');
+        return sb.ToString();
+    }
+
     /// <summary>The characters visible after markup, as plain text.</summary>
     public string VisibleText
     {

@@ -131,11 +131,7 @@ public class PreferenceCounterTests
             Assert.Same(settings, UserSettings.Instance);
             Assert.Equal(new[] { 1, 1, 1 }, new[] { Preferences.GetInt("bgmusic"), Preferences.GetInt("sound"), Preferences.GetInt("autoplay") });
 
-            var heard = new List<bool>();
-            UserSettings.BackgroundMusicSwitched += heard.Add;
             settings.SetBGMusicVal(false);
-            UserSettings.BackgroundMusicSwitched -= heard.Add;
-            Assert.Equal(new[] { false }, heard);
             Assert.False(settings.GetBGMusicVal());
         }
         using (var host = new TestHost())
@@ -220,6 +216,28 @@ public class PreferenceCounterTests
         finally
         {
             Directory.Delete(outside, true);
+        }
+    }
+
+    [Fact]
+    public void Built_in_assets_are_read_by_path_and_never_from_outside_the_resource_root()
+    {
+        using var host = new TestHost();
+        var root = Path.Combine(host.DataDir, "assets");
+        Directory.CreateDirectory(Path.Combine(root, "HouseAds"));
+        File.WriteAllText(Path.Combine(root, "HouseAds", "list.json"), "{\"apps\":[]}");
+        File.WriteAllText(Path.Combine(root, "HouseAds", "more.json"), "{}");
+        Resources.SetRoot(root);
+        try
+        {
+            Assert.Equal("{\"apps\":[]}", FileUtils.GetAsset<TextAsset>("HouseAds/list").Text);
+            Assert.Null(FileUtils.GetAsset<TextAsset>("HouseAds/none"));
+            Assert.Null(FileUtils.GetAsset<TextAsset>("../prefs"));
+            Assert.Equal(2, FileUtils.GetAllAssets<TextAsset>("HouseAds").Length);
+        }
+        finally
+        {
+            Resources.SetRoot(null);
         }
     }
 

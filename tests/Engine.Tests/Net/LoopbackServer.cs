@@ -25,6 +25,12 @@ public sealed class Route
     /// <summary>Send no Content-Length; the end of the body is the end of the connection.</summary>
     public bool NoLength { get; init; }
 
+    /// <summary>Extra response headers (a redirect's Location…).</summary>
+    public Dictionary<string, string> Headers { get; init; } = new();
+
+    public static Route Redirect(string location, int status = 302) =>
+        new() { Status = status, Headers = { ["Location"] = location } };
+
     public static Route Text(string text, int status = 200) =>
         new() { Status = status, Body = Encoding.UTF8.GetBytes(text), ContentType = "text/plain; charset=utf-8" };
 }
@@ -88,6 +94,7 @@ public sealed class LoopbackServer : IDisposable
             head.Append("HTTP/1.1 ").Append(route.Status).Append(' ').Append(Reason(route.Status)).Append("\r\n");
             head.Append("Content-Type: ").Append(route.ContentType).Append("\r\n");
             if (!route.NoLength) head.Append("Content-Length: ").Append(route.DeclaredLength ?? route.Body.Length).Append("\r\n");
+            foreach (var (name, value) in route.Headers) head.Append(name).Append(": ").Append(value).Append("\r\n");
             head.Append("Connection: close\r\n\r\n");
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop.Token);
 
@@ -128,6 +135,7 @@ public sealed class LoopbackServer : IDisposable
     private static string Reason(int status) => status switch
     {
         200 => "OK",
+        302 => "Found",
         404 => "Not Found",
         500 => "Internal Server Error",
         503 => "Service Unavailable",

@@ -292,4 +292,96 @@ public class WebRequestTests
         second.Frames(5);
         Assert.False(fired);
     }
+
+    [Fact]
+    public void Redirects_are_followed_within_http_only()
+    {
+        using var host = new TestHost();
+        using var server = new LoopbackServer();
+        server.Map("/old", Route.Redirect(server.Url("/new"))).Map("/new", Route.Text("moved"))
+              .Map("/away", Route.Redirect("ftp://127.0.0.1/x"))
+              .Map("/loop", Route.Redirect("/loop"));
+        var followed = Finish(host, WebRequests.Get(server.Url("/old")));
+        Assert.Equal(WebResult.Success, followed.Result);
+        Assert.Equal("moved", followed.Text);
+
+        var stopped = Finish(host, WebRequests.Get(server.Url("/away")));
+        Assert.True(stopped.Result == WebResult.ProtocolError, stopped.Error);
+        Assert.Equal(302, stopped.ResponseCode);
+        Assert.Equal(3, server.Requests.Count);   // nothing was tried on the ftp address
+
+        var looping = Finish(host, WebRequests.Get(server.Url("/loop")));
+        Assert.Equal(WebResult.ProtocolError, looping.Result);
+        Assert.Equal(14, server.Requests.Count);   // the first try and ten redirects
+    }
+
+    [Fact]
+    public void A_download_that_cannot_be_written_is_a_storage_failure_not_a_network_one()
+    {
+        using var host = new TestHost();
+        using var server = new LoopbackServer().Map("/f", new Route { Body = Body(100) });
+        var blocker = Path.Combine(host.DataDir, "not-a-folder");
+        File.WriteAllText(blocker, "a file where a folder should be");
+        var download = Finish(host, WebRequests.Download(server.Url("/f"), Path.Combine(blocker, "f.bin")));
+        Assert.Equal(WebResult.DataProcessingError, download.Result);
+        Assert.False(download.IsStorageFull);
+        Assert.Contains("Could not write", download.Error);
+    }
+
+    [Fact]
+    public void Failure_log_lines_leave_out_query_strings()
+    {
+        using var host = new TestHost();
+        using var server = new LoopbackServer();
+        Finish(host, WebRequests.Get(server.Url("/users/u1.json?auth=SECRET123")));
+        Assert.True(host.Logs.Contains("Web request failed"));
+        Assert.False(host.Logs.Contains("SECRET123"));
+    }
+
+    [Fact]
+    public void Without_a_length_progress_is_unknown_until_done_and_crash_leftovers_can_be_swept()
+    {
+        using var host = new TestHost();
+        using var server = new LoopbackServer().Map("/s", new Route { Body = Body(8000), NoLength = true, ChunkSize = 1000, ChunkDelay = TimeSpan.FromMilliseconds(10) });
+        var dir = Path.Combine(host.DataDir, "Save", "Data");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "5.json.1a2b3c4d.part"), "half");
+        File.WriteAllText(Path.Combine(dir, "6.json"), "kept");
+        WebRequests.DeleteStrayPartFiles(dir);
+        Assert.Equal(new[] { "6.json" }, Leftovers(dir));
+
+        var request = WebRequests.Download(server.Url("/s"), Path.Combine(dir, "7.json"));
+        var progress = new HashSet<float>();
+        Assert.True(host.RunUntilExternal(() => { progress.Add(request.Progress); return request.IsDone; }));
+        Assert.Equal(WebResult.Success, request.Result);
+        Assert.Equal(new[] { -1f, 1f }, progress.Order());
+        Assert.Equal(8000, new FileInfo(Path.Combine(dir, "7.json")).Length);
+    }
+
+    // The probe tasks are read only once they completed; an async test would wait for frames that never come.
+#pragma warning disable xUnit1031
+    [Fact]
+    public void Probe_answers_true_only_for_a_timely_good_status()
+    {
+        using var host = new TestHost();
+        using var server = new LoopbackServer()
+            .Map("/ok", Route.Text("1"))
+            .Map("/down", Route.Text("no", 503))
+            .Map("/hang", new Route { StallBeforeHeaders = true });
+        var timeout = TimeSpan.FromMilliseconds(300);
+        var probes = new[] { "/ok", "/down", "/hang" }.Select(p => WebRequests.ProbeAsync(server.Url(p), timeout)).ToArray();
+        Assert.True(host.RunUntilExternal(() => probes.All(p => p.IsCompleted)));
+        Assert.Equal(new[] { true, false, false }, probes.Select(p => p.Result));
+
+        Network.ForceOffline = true;
+        try
+        {
+            var offline = WebRequests.ProbeAsync(server.Url("/ok"), timeout);
+            Assert.True(host.RunUntilExternal(() => offline.IsCompleted));
+            Assert.False(offline.Result);
+        }
+        finally { Network.ForceOffline = false; }
+        Assert.False(WebRequests.Probe("file:///etc/hostname", timeout));
+    }
+#pragma warning restore xUnit1031
 }

@@ -78,7 +78,7 @@ public sealed class ResourcesTests : IDisposable
         Assert.Equal("linked inside", Resources.LoadText("alias").Text);                   // a link that stays inside is fine
         Assert.Null(Resources.LoadText("missing/thing"));
         Assert.False(Resources.Exists("ui/icons/star", ResourceKind.Audio));
-        Assert.Empty(host.Logs.Entries.Where(e => e.Level == LogLevel.Error));
+        Assert.DoesNotContain(host.Logs.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]

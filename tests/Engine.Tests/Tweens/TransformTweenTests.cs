@@ -121,6 +121,22 @@ public class TransformTweenTests
     }
 
     [Fact]
+    public void Shakes_repeat_exactly_under_the_same_seed()
+    {
+        List<Vector3> Run(int seed)
+        {
+            using var host = new TestHost(seed);
+            var t = new GameObject("bus").Transform;
+            t.ShakePosition(0.5f, 2f, 10);
+            var seen = new List<Vector3>();
+            for (var i = 0; i < 20; i++) { host.Step(0.025f); seen.Add(t.LocalPosition); }
+            return seen;
+        }
+        Assert.Equal(Run(7), Run(7));
+        Assert.NotEqual(Run(7), Run(8));
+    }
+
+    [Fact]
     public void Path_runs_through_its_points_at_even_speed()
     {
         using var host = new TestHost();

@@ -47,6 +47,9 @@ public class RectTransformTests
         Assert.Equal(new Vector2(560, 240), child.Rect.Size);
         var c = child.GetWorldCorners();
         Assert.Equal(new Vector2(340 + 10, 210 + 20), c[0]);
+        var bounds = child.BoundsRelativeTo(parent);
+        Assert.Equal(new Rect(-290, -130, 560, 240), bounds);
+        Assert.True(RectTransform.Overlaps(bounds, parent.Rect));
         // Moving the transform directly keeps the rect model in step.
         child.Position = child.Position + new Vector3(5, 0, 0);
         Assert.Equal(15f, child.OffsetMin.X, 3);

@@ -238,6 +238,16 @@ public class ImageTests
 
 public class OverlayAndTextDrawTests
 {
+    [Theory]
+    [InlineData("<b>Hello</b> world", 3, "<b>Hel</b>")]
+    [InlineData("<color=#ff0000>ab</color>cd", 3, "<color=#ff0000>ab</color>c")]
+    [InlineData("plain", 10, "plain")]
+    [InlineData("a<b>b</b>", 0, "")]
+    public void Rich_text_is_cut_by_visible_characters_with_tags_closed(string markup, int count, string expected)
+    {
+        Assert.Equal(expected, Text.CutVisible(markup, count));
+    }
+
     [Fact]
     public void Immediate_overlay_uses_top_left_rectangles_and_buttons_fire_on_release()
     {

@@ -1,3 +1,5 @@
+using BrimLark.Engine;
+
 namespace BrimLark;
 
 public enum EService { None = 0, Custom = 1 }
@@ -13,5 +15,13 @@ public class GameSettings
     public EService LoginService;
     public EService StorageService;
 
-    public static GameSettings GetInstance => instance ??= new GameSettings();
+    /// <summary>Read once from the built-in "GameSettings" (JSON); all flags clear when it is missing or unreadable.</summary>
+    public static GameSettings GetInstance => instance ??= Load();
+
+    private static GameSettings Load()
+    {
+        var asset = Resources.LoadText(ResourcePath);
+        if (asset != null && Json.TryParse<GameSettings>(asset.Text, out var parsed, out _) && parsed != null) return parsed;
+        return new GameSettings();
+    }
 }

@@ -2,9 +2,15 @@ using BrimLark.Engine;
 
 namespace BrimLark;
 
-/// <summary>Folder helpers. Deletes are confined to the app's data folder.</summary>
+/// <summary>Built-in resources by path, and folder deletes confined to the app's data folder.</summary>
 public static class FileUtils
 {
+    /// <summary>The built-in resource of that type at the path, or null.</summary>
+    public static T GetAsset<T>(string path) where T : class => Resources.Load<T>(path);
+
+    /// <summary>Every built-in resource of that type under the path.</summary>
+    public static T[] GetAllAssets<T>(string path) where T : class => Resources.LoadAll<T>(path);
+
     /// <summary>Deletes the folder with all it holds; refuses any path outside the data folder (and the data folder itself).</summary>
     public static void DeleteFolder(string path)
     {

@@ -183,20 +183,14 @@ public static partial class Utilities
     public static IEnumerator HttpDownload(string address, Action<DataStorage> onSuccess, Action<Exception> onFailure, bool background)
     {
         if (!background) OnLoad.SafeInvoke();
-        var request = Task.Run(async () =>
+        var request = WebRequests.Get(address);
+        yield return request;
+        if (!request.Succeeded)
         {
-            using var client = new System.Net.Http.HttpClient { Timeout = TimeSpan.FromSeconds(30) };
-            using var response = await client.GetAsync(address).ConfigureAwait(false);
-            response.EnsureSuccessStatusCode();
-            return Encoding.UTF8.GetString(await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false));
-        });
-        yield return new WaitUntil(() => request.IsCompleted);
-        if (!request.IsCompletedSuccessfully)
-        {
-            onFailure.SafeInvoke(new Exception(request.Exception?.GetBaseException().Message ?? "Request cancelled"));
+            onFailure.SafeInvoke(new Exception(request.Error ?? request.Result.ToString()));
             yield break;
         }
-        var text = request.Result.TrimStart('\uFEFF');
+        var text = Json.StripBom(Encoding.UTF8.GetString(request.Bytes));
         var storage = new DataStorage();
         storage.JsonList.Add(JsonNode.Parse(text)!.AsObject());
         Log.Info("Get From " + address);

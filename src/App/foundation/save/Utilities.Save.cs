@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using BrimLark.Engine;
 
 namespace BrimLark;
@@ -77,13 +76,15 @@ public static partial class Utilities
         if (loadType != ESaveTypes.Readable && loadType != ESaveTypes.Unreadable) return null;
         if (!Directory.Exists(folder)) return null;
         var path = FilePath(key, folder, extension);
+        // The backup stands in only for a main file that exists but fails; a deleted file stays deleted.
+        if (!File.Exists(path)) return null;
         return TryLoad(path, key, loadType) ?? TryLoad(path + BackupSuffix, key, loadType);
     }
 
     public static T LoadJsonData<T>(string key, ESaveTypes loadType, string location = null, string extension = null)
     {
         var text = LoadJsonData(key, loadType, location, extension);
-        return text == null ? default : JsonSerializer.Deserialize<T>(text, JsonFields);
+        return text == null ? default : Json.Parse<T>(text);
     }
 
     /// <summary>Decimal text of the first six bytes (big-endian) of the SHA-256 of the value's serialised form.</summary>
@@ -134,13 +135,11 @@ public static partial class Utilities
     public static T Clone<T>(T source)
     {
         if (source is null) throw new ArgumentNullException(nameof(source));
-        return JsonSerializer.Deserialize<T>(JsonSerializer.Serialize(source, JsonFields), JsonFields);
+        return Json.Parse<T>(Json.ToJson(source));
     }
 
     /// <summary>Nothing to switch on this platform.</summary>
     public static void SetEnvironmentVariableForSerialization() { }
-
-    internal static readonly JsonSerializerOptions JsonFields = new() { IncludeFields = true };
 
     internal static string IntegrityKey(string key) => key + "MD5";
 

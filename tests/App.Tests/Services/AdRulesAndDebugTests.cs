@@ -104,11 +104,18 @@ public class AdRulesAndDebugTests
         host.Step();
         host.Step();
 
+        void Tap()
+        {
+            control.OnPointerDown(new PointerEventData());
+            host.Step();
+            control.OnPointerUp(new PointerEventData());
+        }
+
         void DoubleTap()
         {
-            control.OnPointerClick(new PointerEventData());
+            Tap();
             host.Step();
-            control.OnPointerClick(new PointerEventData());
+            Tap();
         }
 
         DoubleTap();
@@ -124,9 +131,9 @@ public class AdRulesAndDebugTests
         Log.Enabled = true;
 
         // Single taps far apart do nothing; neither does the control outside the menu.
-        control.OnPointerClick(new PointerEventData());
+        Tap();
         host.RunFor(1);
-        control.OnPointerClick(new PointerEventData());
+        Tap();
         Assert.False(Preferences.HasKey(AppConstants.APP_LOGEVENT));
         SceneManager.LoadScene("Other");
         host.Step();

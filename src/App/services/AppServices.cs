@@ -44,6 +44,7 @@ public static class AppServices
     {
         if (IsStarted) return;
         Use(new LocalServices(dataDir, settings));
+        Runtime.ShutdownComplete += Stop;
         global::Ads.ZoInternet.CheckInternet();
         Root = new GameObject(ObjectName);
         EngineObject.DontDestroyOnLoad(Root);
@@ -52,7 +53,7 @@ public static class AppServices
         handler.AdManager = Assets.ORXAds.AdManager.Instance;
         Root.AddComponent<Assets.ORXAds.HouseAdsOverlay>();
         Root.AddComponent<AdDebugger>();
-        Root.AddComponent<BackendAuthAPI.LoginHandler>();
+        _ = BackendAuthAPI.LoginHandler.Instance;
         Orbanix.CloudMessaging.CloudMessagingManager.Init();
         // Last: its creation starts the fetch, whose completion starts the ad library above.
         Root.AddComponent<orx.remote.NewRemoteServices>();
@@ -74,6 +75,13 @@ public static class AppServices
         CrashLog = services.Backend.CrashLog;
         Push = services.Backend.Push;
         CheckDependencies = services.Backend.CheckDependenciesAsync;
+    }
+
+    /// <summary>Releases the substitutes (file watchers, HTTP clients); called at shutdown.</summary>
+    public static void Stop()
+    {
+        Local?.Dispose();
+        Local = null;
     }
 
     internal static void Reset()

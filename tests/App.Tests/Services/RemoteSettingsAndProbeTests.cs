@@ -133,6 +133,29 @@ public class RemoteSettingsAndProbeTests
     }
 }
 
+public class NetStatusTests
+{
+    [Fact]
+    public void A_new_handler_hears_the_current_status_and_changes_arrive_within_a_poll()
+    {
+        using var host = new TestHost();
+        BrimLark.Engine.Network.ForceOffline = false;
+        try
+        {
+            var heard = new List<orx.netStatus.NETSTATUS>();
+            orx.netStatus.NetStatusService.NetStatusChange += heard.Add;
+            Assert.Single(heard);
+            var first = heard[0];
+            BrimLark.Engine.Network.ForceOffline = true;
+            host.RunFor(2.1f);
+            Assert.Equal(orx.netStatus.NETSTATUS.NOT_AVAILABLE, orx.netStatus.NetStatusService.Status);
+            Assert.Equal(first == orx.netStatus.NETSTATUS.AVAILABLE ? 2 : 1, heard.Count);
+            Assert.Equal(orx.netStatus.NETSTATUS.NOT_AVAILABLE, heard[^1]);
+        }
+        finally { BrimLark.Engine.Network.ForceOffline = false; }
+    }
+}
+
 internal static class HostTime
 {
     public static double Elapsed(this TestHost host) => BrimLark.Engine.Time.UnscaledTime;

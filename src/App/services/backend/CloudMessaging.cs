@@ -80,11 +80,17 @@ namespace Orbanix.CloudMessaging
         public void OnMessageReceived(PushMessage message) =>
             Log.Info("Received a new message from: " + Sanitise(message?.From));
 
-        public async void GetTokenAsync()
+        public void GetTokenAsync()
+        {
+            // Not yet known is not offline: wait for the first probe's answer.
+            if (!Ads.ZoInternet.HasAnswer) { Ads.ZoInternet.WhenAnswered(GetTokenAsync); return; }
+            if (Ads.ZoInternet.Status) _ = RequestToken();
+        }
+
+        private static async Task RequestToken()
         {
             try
             {
-                if (!Ads.ZoInternet.Status) return;
                 var push = AppServices.Push;
                 if (push == null) return;
                 var token = await push.GetTokenAsync().ConfigureAwait(false);

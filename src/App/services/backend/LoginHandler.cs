@@ -30,10 +30,12 @@ public class LoginHandler : GenericManager<LoginHandler>
 
     private const string AppName = "[DEFAULT]";
 
+    private bool Dead => ((EngineObject)this).IsDestroyed;
+
     protected override void OnCreated()
     {
         base.OnCreated();
-        if (IsDestroyed) return;
+        if (Dead) return;
         BackendInit.OnBackendInitDone -= InitializeBackend;
         BackendInit.OnBackendInitDone += InitializeBackend;
     }
@@ -48,7 +50,7 @@ public class LoginHandler : GenericManager<LoginHandler>
 
     public void InitializeBackend()
     {
-        if (IsDestroyed) return;
+        if (Dead) return;
         DebugLog("Setting up Backend Auth");
         if (auth != null) auth.StateChanged -= OnStateChangedWorker;
         auth = AppServices.Auth;
@@ -57,7 +59,7 @@ public class LoginHandler : GenericManager<LoginHandler>
         AuthStateChanged(auth);
     }
 
-    private void OnStateChangedWorker(IAuthService sender) => MainThread.RunOrPost(() => { if (!IsDestroyed) AuthStateChanged(sender); });
+    private void OnStateChangedWorker(IAuthService sender) => MainThread.RunOrPost(() => { if (!Dead) AuthStateChanged(sender); });
 
     public void AuthStateChanged(IAuthService sender)
     {
@@ -206,7 +208,7 @@ public class LoginHandler : GenericManager<LoginHandler>
     private static Task<AuthUser> NotReady() => Task.FromException<AuthUser>(new InvalidOperationException("The back end is not ready."));
 
     private Task Continue(Task<AuthUser> task, Action<Task<AuthUser>> then) =>
-        task.ContinueWith(t => { if (!IsDestroyed) then(t); }, CancellationToken.None, TaskContinuationOptions.None, MainThread.Scheduler);
+        task.ContinueWith(t => { if (!Dead) then(t); }, CancellationToken.None, TaskContinuationOptions.None, MainThread.Scheduler);
 
     private static string Mask(string address)
     {

@@ -1,33 +1,36 @@
 using BrimLark.Engine;
 using BrimLark.Engine.UI;
+using Gesture;
 
 namespace BrimLark;
 
 /// <summary>
 /// The hidden control that flips the testers' switch "app_logevent" (the engine log, the ad box and
-/// the wheel's ad-inspector button) with a double tap, on the main menu only; one double tap toggles once.
+/// the wheel's ad-inspector button) with a double tap, on the main menu only. It tells the double tap
+/// itself instead of leaving it to the receiver, which would flip the switch a second time.
 /// </summary>
-public class GestureLogEnable : Component, IPointerClickHandler
+public class GestureLogEnable : GestureReceiver, IDoubleTapListener
 {
     public const string MenuScene = "MainMenu";
-    public const float DoubleTapSeconds = 0.4f;
-
-    private double lastTap = double.NegativeInfinity;
 
     /// <summary>Shows or hides the wheel's ad-inspector button (set by the menu).</summary>
     public static Action<bool> TestAdsInspectorButton { get; set; }
 
     public Image Image => GetComponent<Image>();
 
-    public void OnPointerClick(PointerEventData e)
+    public override void OnPointerUp(PointerEventData e)
     {
-        var now = Time.UnscaledTime;
-        if (now - lastTap <= DoubleTapSeconds)
+        var now = (float)Time.RealtimeSinceStartup;
+        if (downTime > 0 && now - downTime <= TAP_OFFSET)
         {
-            lastTap = double.NegativeInfinity;
-            OnDoubleTap();
+            if (lastTap < 0) lastTap = now;
+            else if (downTime - lastTap <= DOUBLE_TAP_OFFSET)
+            {
+                ResetTime();
+                OnDoubleTap();
+            }
         }
-        else lastTap = now;
+        else ResetTime();
     }
 
     public void OnDoubleTap()

@@ -5,36 +5,39 @@ using BrimLark.Engine.UI;
 namespace BrimLark;
 
 /// <summary>
-/// Built-in templates by resource path: C# factories that build a hierarchy under a parent. The
-/// overlays' templates ("Loader", "PopUpBox", "Toast", "UISceneLoader") are registered here;
-/// other features register their own.
+/// The overlays' built-in templates ("Loader", "PopUpBox", "Toast", "UISceneLoader"), registered
+/// with the resources as code factories built from the UI kit, readable at 1280x720.
 /// </summary>
 public static class UITemplates
 {
-    private static readonly Dictionary<string, Func<Transform, GameObject>> factories = new(StringComparer.Ordinal);
+    private static bool registered;
 
-    static UITemplates()
+    /// <summary>Registers the overlay templates (once; instantiating through here does it too).</summary>
+    public static void RegisterBuiltIns()
     {
+        if (registered) return;
+        registered = true;
         Register(UILoader.TemplatePath, BuildLoader);
         Register(UIPopupBox.TemplatePath, BuildPopUpBox);
         Register(UIToastNotification.TemplatePath, BuildToast);
         Register(UISceneLoader.TemplatePath, BuildSceneLoader);
     }
 
-    public static void Register(string path, Func<Transform, GameObject> factory) => factories[path] = factory;
+    /// <summary>A template whose components are created once the whole hierarchy and its fields are set.</summary>
+    public static void Register(string path, Func<Transform, GameObject> factory)
+    {
+        Resources.RegisterTemplate(path, () =>
+        {
+            using (CreationScope.Begin())
+                return factory(null);
+        });
+    }
 
-    public static bool Exists(string path) => path != null && factories.ContainsKey(path);
-
-    /// <summary>Builds the template under <paramref name="parent"/>; components are created once every field is set.</summary>
+    /// <summary>A fresh copy of the template at the path under <paramref name="parent"/>; null (logged) when unknown.</summary>
     public static GameObject Instantiate(string path, Transform parent)
     {
-        if (!Exists(path))
-        {
-            Log.Error("Template not found: " + path);
-            return null;
-        }
-        using (CreationScope.Begin())
-            return factories[path](parent);
+        RegisterBuiltIns();
+        return Resources.Instantiate(path, parent);
     }
 
     // ---- shared pieces ----

@@ -18,6 +18,8 @@ public static class ShellScenes
 
     private static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
 
+    static ShellScenes() => ShellWorld.Ensure();
+
     /// <summary>Raised at the end of the first frame the main menu drew in this run.</summary>
     public static event Action MainMenuFirstFrame;
 
@@ -68,8 +70,9 @@ public static class ShellScenes
         if (skipLabel != null) { skipLabel.Font = UIKit.TitleFont; skipLabel.Color = Color.White; skipLabel.Effect = TextEffect.Shadow; }
         skip.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-30, -30), new Vector2(170, 70));
 
+        // Added while inactive, so it is enabled once, with its pictures, after the driver.
+        show.GameObject.SetActive(false);
         var tutorial = show.GameObject.AddComponent<Tutorial>();
-        tutorial.Enabled = false;
         tutorial.tutorialGO = pictureObject.GameObject;
         tutorial.fgImage = picture;
         tutorial.bgImages = LoadSlides();
@@ -77,7 +80,7 @@ public static class ShellScenes
 
         // The driver subscribes first, so the slideshow's first page change is counted.
         new GameObject("TheAllMotherOfInit").AddComponent<TheAllMotherOfInit>();
-        tutorial.Enabled = true;
+        show.GameObject.SetActive(true);
     }
 
     private static Sprite[] LoadSlides()

@@ -71,23 +71,26 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
     public bool isSoundPlaying;
 
     private bool sceneHooked;
+    private bool dragging;
+    private float dragTarget;
     private Action controllerInitHandler;
 
     public int NumberOfActivities => Menuitems.Count;
     public int TotalSpokes => NumberOfActivities + OtherAppsSpoke;
     public override bool IsPersistant => true;
 
+    private static FerrisWheelController live;
+
     /// <summary>The live wheel, or null; never creates one.</summary>
-    public static FerrisWheelController Live
-    {
-        get
-        {
-            var live = HasInstance ? Instance : null;
-            return live != null && !((EngineObject)live).IsDestroyed ? live : null;
-        }
-    }
+    public static FerrisWheelController Live => live != null && !((EngineObject)live).IsDestroyed ? live : null;
 
     // ---- lifecycle ----
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        if (!((EngineObject)this).IsDestroyed && GameObject != null && !GameObject.IsDestroyed) live = this;
+    }
 
     protected override void OnEnable()
     {
@@ -107,6 +110,7 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
 
     protected override void OnDisable()
     {
+        dragging = false;
         HardwareInputManager.OnBack -= OnBack;
         if (AudController != null && !AudController.IsDestroyed) AudController.OnControllerInit = null;
         controllerInitHandler = null;
@@ -130,6 +134,7 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
 
     protected override void Update()
     {
+        FollowFinger();
         if (WheelCenter == null || AudController == null || AudController.IsDestroyed) return;
         var rotation = new Vector3(0, 0, WheelCenter.EulerZ);
         followVector += (rotation - followVector) * 0.8f;
@@ -324,6 +329,8 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
         canclick = false;
         AudController?.StopAudio(WheelRotateSound);
         Tweens.Kill(FerrisTweenId);
+        Tweens.Kill(DragTweenId);
+        dragTarget = w;
         if (RigidBody != null)
         {
             RigidBody.BodyType = RigidbodyType2D.Static;
@@ -336,8 +343,10 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
     {
         if (WheelCenter == null) return;
         var a = PointerAngle(e);
-        Tweens.Kill(DragTweenId);
-        WheelCenter.RotateTo(a - baseAngle, 0.5f).SetId(DragTweenId).SetTarget(WheelCenter);
+        // Eased towards the finger every frame: a 0.5 s tween restarted on each drag event would
+        // never take its first step (a tween's first frame is its birth frame).
+        dragTarget = a - baseAngle;
+        dragging = true;
         canclick = false;
         if (!isSoundPlaying)
         {
@@ -346,15 +355,27 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
         }
     }
 
+    /// <summary>Seconds the wheel takes to close most of the gap to the finger.</summary>
+    public const float DragEaseSeconds = 0.5f;
+
+    private void FollowFinger()
+    {
+        if (!dragging || WheelCenter == null) return;
+        var current = WheelCenter.EulerZ;
+        var gap = TransformTweens.DeltaAngle(current, dragTarget);
+        // About 95% of the gap closed in DragEaseSeconds.
+        var k = 1f - MathF.Exp(-3f * Time.DeltaTime / DragEaseSeconds);
+        WheelCenter.EulerZ = current + gap * k;
+    }
+
     public void OnDragEnd(PointerEventData e)
     {
+        dragging = false;
         AudController?.TriggerAudio(WheelRotateSound);
         AudController?.StopAudio(WheelMoveSound);
         isSoundPlaying = false;
         if (RigidBody == null) return;
         RigidBody.EndTracking();
-        // The drag tween would fight the coast; the coast takes over from here.
-        Tweens.Kill(DragTweenId);
         RigidBody.BodyType = RigidbodyType2D.Dynamic;
     }
 
@@ -504,6 +525,7 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
         DefaultPos = Vector3.Zero;
         Cabins = new List<FerrisCabin>();
         LoadAnimationOver = null;
+        live = null;
     }
 }
 

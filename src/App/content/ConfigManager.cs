@@ -102,9 +102,10 @@ public sealed class ConfigManager : Component
         Log.Info("Fetching Version...");
         try
         {
+            // The version is always read from the server and never kept in the cache.
             var url = EEndPoints.VersionEndPoint.Url();
             FileManager.RemoveFile(url);
-            FileManager.GetData(OnVersionFetched, this, _ => OnVersionFailed(true), ProgressCounter, true, new List<string> { url });
+            FileManager.FetchUncached(OnVersionFetched, this, _ => OnVersionFailed(true), ProgressCounter, new List<string> { url });
         }
         catch (Exception ex)
         {
@@ -122,7 +123,6 @@ public sealed class ConfigManager : Component
         {
             // No usable version is a failed step, never "ready with nothing".
             Log.Error("Version file unreadable");
-            FileManager.RemoveFile(EEndPoints.VersionEndPoint.Url());
             OnVersionFailed(true);
             return;
         }

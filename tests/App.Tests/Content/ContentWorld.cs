@@ -42,6 +42,7 @@ public sealed class ContentWorld : IDisposable
     /// <summary>Writes a file of the served tree.</summary>
     public string Put(string path, byte[] bytes)
     {
+        if (!ownsRoot) throw new InvalidOperationException("The sample tree is read-only in tests");
         var full = Path.Combine(Root, path.TrimStart('/'));
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllBytes(full, bytes);
@@ -56,6 +57,7 @@ public sealed class ContentWorld : IDisposable
     public void Restart()
     {
         Host.Restart();
+        Host.Logs.Clear();
         ResetStatics();
         ContentHost.BaseUrl = Server.BaseUrl;
         ConfigManager.Dialogs = Dialogs;

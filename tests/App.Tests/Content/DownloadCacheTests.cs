@@ -138,7 +138,8 @@ public class DownloadCacheTests
         Assert.Equal(0f, calls.Progress[^1]);
         Assert.False(FileManager.IsFileDownloaded(bad));
         // Aborted requests clean up their part files as they wind down.
-        Assert.True(w.Until(() => Directory.GetFiles(Path.Combine(w.Host.DataDir, "Save"), "*.part", SearchOption.AllDirectories).Length == 0));
+        var save = Path.Combine(w.Host.DataDir, "Save");
+        Assert.True(w.Until(() => !Directory.Exists(save) || Directory.GetFiles(save, "*.part", SearchOption.AllDirectories).Length == 0));
         Assert.True(w.Host.Logs.Contains("Download Failed for Url ->  " + bad + "?p="));
         Assert.False(FileManager.IsDownloadInitiated(new List<string> { good1, bad, good3 }));
 

@@ -247,4 +247,33 @@ public class ConfigChainTests
         Assert.Equal(1, cacheFail);
         Assert.True(w.Host.Logs.Contains("Couldnt Fetch Voice Overs"));
     }
+
+    [Fact]
+    public void A_second_start_while_a_refresh_runs_is_ignored()
+    {
+        using var w = new ContentWorld(sampleContent: true);
+        var loaded = 0;
+        ConfigManager.OnConfigLoaded += () => loaded++;
+        ConfigManager.Instance.FetchVersion();
+        ConfigManager.Instance.FetchVersion();
+        Assert.True(w.Until(() => loaded == 1));
+        w.Host.RunFor(4f);
+        Assert.Equal((1, 1, 1), (w.Server.CountRequests(VersionPath), w.Host.Logs.Count("OnConfigReady"), loaded));
+    }
+
+    [Fact]
+    public void A_cached_configuration_that_fails_its_check_reads_as_nothing_and_is_fetched_again()
+    {
+        using var w = new ContentWorld(sampleContent: true);
+        PrimeCache(w);
+        var videoUrl = LocalDataManager.Instance.SaveData.MainConfigData.VideoDataUrl;
+        File.AppendAllText(FileManager.GetFilePath(videoUrl), "tail");
+        Assert.Null(LocalDataManager.GetConfig<GameData.VideoCollection>(EConfigFileName.Video));
+        Assert.Equal("", LocalDataManager.GetConfigJson(EConfigFileName.Video));
+
+        ConfigManager.Instance.FetchVersion();
+        Assert.True(w.Until(() => Ready(w)));
+        Assert.Equal(1, w.Server.CountRequests(MainPath));
+        Assert.NotNull(LocalDataManager.GetConfig<GameData.VideoCollection>(EConfigFileName.Video));
+    }
 }

@@ -114,10 +114,23 @@ public class ContentRecordTests
             Assert.Null(LocalDataManager.GetLocalConfig<GameData.ColoringBookCollection>(EConfigFileName.ColoringBook));
             Assert.Null(ContentResources.LoadText("../" + Path.GetFileName(root) + "/_BundledAssets/Puzzle/PrecutPuzzle"));
             Assert.Null(ContentResources.LoadText("/etc/hostname"));
+
+            Directory.CreateDirectory(Path.Combine(root, "_BundledAssets", "Puzzle", "Pics"));
+            File.WriteAllBytes(Path.Combine(root, "_BundledAssets", "Puzzle", "Pics", "pic01.png"), ContentWorld.Png(5, 4));
+            ContentCodecs.DecodeImage = ContentWorld.PngHeaderDecoder;
+            List<Texture2D> pictures = null;
+            FileManager.GetLocalImage(l => pictures = l, _ => Assert.Fail("failed"), new List<string> { "_BundledAssets/Puzzle/Pics/pic01", "_BundledAssets/Puzzle/Pics/none" });
+            Assert.Equal(5, pictures[0].Width);
+            Assert.Null(pictures[1]);
+            File.WriteAllBytes(Path.Combine(root, "_BundledAssets", "Puzzle", "Pics", "bad.png"), new byte[40]);
+            var reason = (EFailureReason?)null;
+            FileManager.GetLocalImage(_ => Assert.Fail("delivered"), r => reason = r, new List<string> { "_BundledAssets/Puzzle/Pics/bad" });
+            Assert.Equal(EFailureReason.TECHNICAL, reason);
         }
         finally
         {
             ContentResources.Root = null;
+            ContentCodecs.DecodeImage = null;
             Directory.Delete(root, true);
         }
     }

@@ -109,4 +109,26 @@ public class SaveDataTests
         Preferences.Unload();
         Assert.Equal((1, 1), (data.ShowInterestialAd, data.GetCurrentSession));
     }
+
+    [Fact]
+    public void A_pause_runs_the_pause_hook_then_saves_and_a_clean_quit_saves_too()
+    {
+        using var host = new Engine.Testing.TestHost();
+        var order = new List<string>();
+        LocalDataManager.BeforePauseSave += () => order.Add("hook:" + File.Exists(LocalDataManager.SaveFilePath));
+        try
+        {
+            LocalDataManager.Instance.SaveData.Autoplay = false;
+            host.Step();
+            Runtime.SetPaused(true);
+            Assert.Equal(new[] { "hook:False" }, order);
+            Assert.True(File.Exists(LocalDataManager.SaveFilePath));
+            Runtime.SetPaused(false);
+
+            LocalDataManager.Instance.SaveData.CurrentLanguage = "Español";
+            host.Restart();
+            Assert.Equal(("Español", false), (LocalDataManager.Instance.SaveData.CurrentLanguage, LocalDataManager.Instance.SaveData.Autoplay));
+        }
+        finally { typeof(LocalDataManager).GetField("BeforePauseSave", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, null); }
+    }
 }

@@ -1,0 +1,90 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using BrimLark.Platform;
+
+namespace BrimLark.App.Tests.Platform;
+
+/// <summary>A real HTTP server on 127.0.0.1 answering from a handler; requests are served on its own thread.</summary>
+public sealed class LoopbackHttpServer : IDisposable
+{
+    private readonly HttpListener listener = new();
+    private readonly Func<HttpListenerRequest, string, (int Status, string Body)> handler;
+    private readonly Thread thread;
+    private int requests;
+
+    public LoopbackHttpServer(Func<HttpListenerRequest, string, (int Status, string Body)> handler)
+    {
+        this.handler = handler;
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        BaseUrl = "http://127.0.0.1:" + Port;
+        listener.Prefixes.Add(BaseUrl + "/");
+        listener.Start();
+        thread = new Thread(Serve) { IsBackground = true, Name = "loopback-http" };
+        thread.Start();
+    }
+
+    public int Port { get; }
+    public string BaseUrl { get; }
+    public int Requests => Volatile.Read(ref requests);
+
+    private void Serve()
+    {
+        while (listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = listener.GetContext(); }
+            catch (Exception) { return; }
+            Interlocked.Increment(ref requests);
+            try
+            {
+                string body;
+                using (var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8)) body = reader.ReadToEnd();
+                var (status, text) = handler(ctx.Request, body);
+                var bytes = Encoding.UTF8.GetBytes(text ?? "");
+                ctx.Response.StatusCode = status;
+                ctx.Response.ContentType = "application/json";
+                ctx.Response.ContentLength64 = bytes.Length;
+                ctx.Response.OutputStream.Write(bytes);
+            }
+            catch (Exception) { ctx.Response.StatusCode = 500; }
+            finally { try { ctx.Response.Close(); } catch { /* client gone */ } }
+        }
+    }
+
+    public void Dispose()
+    {
+        try { listener.Stop(); listener.Close(); } catch { /* already closed */ }
+    }
+}
+
+/// <summary>The REST shape of the realtime database over an in-memory tree: GET/PUT {base}/{path}.json.</summary>
+public sealed class LoopbackDatabaseServer : IDisposable
+{
+    private readonly LoopbackHttpServer http;
+
+    public LoopbackDatabaseServer(string requiredToken = null)
+    {
+        http = new LoopbackHttpServer((request, body) =>
+        {
+            if (requiredToken != null && request.Headers["Authorization"] != "Bearer " + requiredToken) return (401, "{\"error\":\"unauthorized\"}");
+            var path = request.Url!.AbsolutePath.TrimStart('/');
+            if (!path.StartsWith("db/") || !path.EndsWith(".json")) return (404, "null");
+            if (!DatabasePath.TryParse(path[3..^5], out var segments)) return (400, "{\"error\":\"bad path\"}");
+            switch (request.HttpMethod)
+            {
+                case "GET": return (200, Store.Read(segments) ?? "null");
+                case "PUT": Store.Write(segments, body); return (200, body);
+                default: return (405, "null");
+            }
+        });
+    }
+
+    public JsonTreeStore Store { get; } = new(null);
+    public string BaseUrl => http.BaseUrl + "/db";
+    public int Requests => http.Requests;
+    public void Dispose() => http.Dispose();
+}

@@ -200,7 +200,7 @@ public class ConfigChainTests
         foreach (var g in video.Rhymes.Concat(video.Shows))
             expected.AddRange(g.VideosList.OrderByDescending(v => long.Parse(v.UploadDate)).Take(5).Select(v => v.ThumbnailUrl));
         Assert.Equal(expected, urls);
-        Assert.Equal(3 + 6 + 4 + 4 * 5, urls.Count);
+        Assert.Equal(4 + 6 + 4 + 4 * 5, urls.Count);
     }
 
     [Fact]
@@ -209,14 +209,11 @@ public class ConfigChainTests
         using var w = new ContentWorld(sampleContent: true);
         PrimeCache(w);
         var loc = LocalDataManager.GetConfig<GameData.LocalizationData>(EConfigFileName.LocalizationConfig);
-        // Serve the French clips from memory without touching the sample tree.
-        foreach (var list in loc.LocalizationAudioBindings.Values)
-            w.Server.SetOverride(new Uri(list[1]).AbsolutePath, "ID3" + new string(' ', 40), "audio/mpeg");
         LocalDataManager.Instance.SaveData.CurrentLanguage = "Français";
         var ok = 0;
         ConfigManager.Instance.FetchLocalizedAudio(() => ok++, () => Assert.Fail("failed"), null);
         Assert.True(w.Until(() => ok == 1));
-        Assert.All(w.Server.Requests, r => Assert.StartsWith("/media/voiceovers/fr/", r.Path));
+        Assert.All(w.Server.Requests, r => Assert.StartsWith("/media/audio/fr/", r.Path));
         Assert.Equal(loc.LocalizationAudioBindings.Count, w.Server.Requests.Count);
         Assert.True(ConfigManager.LocalizedAudioCached);
         foreach (var (tag, list) in loc.LocalizationAudioBindings)

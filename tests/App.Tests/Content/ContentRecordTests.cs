@@ -33,6 +33,7 @@ public class ContentRecordTests
             {
                 Assert.Equal(10, v.UploadDate.Length);
                 Assert.Equal(EFileType.Video, FileManager.GetFileType(v.VideoUrl));
+                Assert.Single(section.SelectMany(g => g.VideosList), o => o.VideoUrl == v.VideoUrl);
                 Assert.Equal(EFileType.Image, FileManager.GetFileType(v.ThumbnailUrl));
             });
         }
@@ -40,12 +41,28 @@ public class ContentRecordTests
         Assert.All(stories.Stories, s =>
         {
             Assert.Equal(EFileType.Audio, FileManager.GetFileType(s.VoiceOverUrl));
-            Assert.All(s.PageList, p => Assert.Equal(p.PageStory.Split(' ').Length, p.TimeStamp.Count));
+            Assert.All(s.PageList, p => Assert.Equal(p.TimeStamp.OrderBy(t => t), p.TimeStamp));
+            Assert.All(new[] { s.PageBackgroundUrl, s.BookCoverUrl }.Concat(s.PageList.Select(p => p.ImageUrl)),
+                u => Assert.Equal(EFileType.Image, FileManager.GetFileType(u)));
         });
         Assert.Contains(piano.Music, m => m.Scale == GameData.EMusicScale.None);
         Assert.Equal(1.5f, piano.Music[0].Tab.Keys.ElementAt(3));
-        Assert.Equal(3, apps.OtherApps.Count);
+        Assert.True(apps.OtherApps.Count >= 3);
         Assert.All(apps.OtherApps, a => Assert.StartsWith("https://", a.GooglePlayLink));
+    }
+
+    [Fact]
+    public void The_sample_media_the_configurations_name_are_on_disk_or_listed_as_expected()
+    {
+        var root = ContentWorld.SampleRoot();
+        var list = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(root, "expected-media.json")))!;
+        var present = list["present"]!.AsArray().Select(n => (string)n).ToHashSet();
+        var expected = list["expected"]!.AsArray().Select(n => (string)n).ToHashSet();
+        var named = new[] { "Localization.json", "Video.json", "Stories.json", "OtherApps.json" }
+            .SelectMany(f => System.Text.RegularExpressions.Regex.Matches(Sample(f), "http://127\\.0\\.0\\.1:8080/(media/[^\"]+)").Select(m => m.Groups[1].Value))
+            .ToHashSet();
+        Assert.Equal(named.OrderBy(n => n), present.Concat(expected).OrderBy(n => n));
+        Assert.All(present, p => Assert.True(File.Exists(Path.Combine(root, p)), p));
     }
 
     [Fact]

@@ -334,7 +334,8 @@ public sealed class FileManager : Component
     /// <summary>The stored text of a cached Data URL, or null when missing or failing its check.</summary>
     public static string LoadCachedText(string url)
     {
-        if (GetFileType(url) != EFileType.Data) return null;
+        // A removed file stays removed, whatever backup copy the save format keeps beside it.
+        if (GetFileType(url) != EFileType.Data || !IsFileDownloaded(url)) return null;
         return SaveFormat.LoadJsonData(GetFileId(url), DataSaveType, Path.Combine(SavePath, EFileType.Data.ToString()), "." + GetFileFormat(url));
     }
 
@@ -512,7 +513,9 @@ public sealed class FileManager : Component
     public static void RemoveFile(string url)
     {
         var path = GetFilePath(url);
-        if (path == null || !File.Exists(path)) return;
+        if (path == null) return;
+        try { File.Delete(path + SaveFormat.BackupSuffix); } catch { /* none there */ }
+        if (!File.Exists(path)) return;
         try { File.Delete(path); } catch (Exception ex) { Log.Error("RemoveFile " + path + ": " + ex.Message); }
         if (GetFileType(url) == EFileType.Data) SaveFormat.DeleteIntegrity(GetFileId(url));
     }

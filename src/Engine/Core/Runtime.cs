@@ -39,6 +39,8 @@ public static class Runtime
     public const int MaxFixedStepsPerFrame = 50;
 
     private static readonly List<IEngineModule> modules = new();
+    // Read every phase; replaced (never mutated) on registration so frames allocate nothing.
+    private static volatile IEngineModule[] moduleArray = Array.Empty<IEngineModule>();
     private static readonly List<Component> pendingStart = new();
     private static readonly List<Component> updaters = new();
     private static readonly List<Component> lateUpdaters = new();
@@ -66,6 +68,7 @@ public static class Runtime
             if (modules.Contains(module)) return;
             modules.Add(module);
             modules.Sort((a, b) => a.Order.CompareTo(b.Order));
+            moduleArray = modules.ToArray();
         }
     }
 
@@ -138,10 +141,10 @@ public static class Runtime
 
     private static void RunModules(FramePhase phase)
     {
-        IEngineModule[] snapshot;
-        lock (modules) snapshot = modules.Count == 0 ? Array.Empty<IEngineModule>() : modules.ToArray();
-        foreach (var m in snapshot)
+        var snapshot = moduleArray;
+        for (var i = 0; i < snapshot.Length; i++)
         {
+            var m = snapshot[i];
             try { m.OnPhase(phase); }
             catch (Exception ex) { Log.Exception(ex, m.GetType().Name + "." + phase); }
         }

@@ -25,11 +25,18 @@ public sealed class TestHost : IDisposable
         Log.AddSink(Logs);
         Rand.Seed(seed);
         Clock.SetVirtual(utcNow ?? new DateTime(2026, 3, 2, 10, 0, 0, DateTimeKind.Utc), TimeSpan.Zero);
+        // Tests never reach the desktop: links are recorded, and the network starts online.
+        Links = new RecordingLinkOpener();
+        LinkOpener.Current = Links;
+        Network.ForceOffline = false;
         previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread.Context);
     }
 
     public MemoryLogSink Logs { get; }
+
+    /// <summary>Every link the world tried to open.</summary>
+    public RecordingLinkOpener Links { get; }
 
     /// <summary>This world's persistent data folder (deleted on Dispose unless it was passed in).</summary>
     public string DataDir { get; }
@@ -92,6 +99,8 @@ public sealed class TestHost : IDisposable
     {
         Runtime.Reset();
         AppInfo.SetDataPath(null);
+        Network.ForceOffline = false;
+        LinkOpener.Current = new SystemLinkOpener();
         if (ownsDataDir)
             try { Directory.Delete(DataDir, recursive: true); } catch { /* a locked file must not fail the test */ }
         Log.ClearSinks();

@@ -1,0 +1,203 @@
+using System.Numerics;
+
+namespace BrimLark.Engine;
+
+/// <summary>
+/// A tween of one value through a getter and a setter. The start value is read when the tween
+/// really starts (after its delay, or when its sequence reaches it), so relative tweens chained in
+/// a sequence build on each other.
+/// </summary>
+public abstract class Tweener<T> : Tween
+{
+    internal Func<T> getter;
+    internal Action<T> setter;
+    internal T startValue;
+    internal T endValue;
+    internal T configuredEnd;
+    internal bool relative;
+    internal bool isFrom;
+    internal bool initialized;
+    internal double invDuration;
+    /// <summary>Adjusts the end once the start is known (shortest-way rotation).</summary>
+    internal Func<T, T, T> endFixup;
+
+    public T StartValue => startValue;
+    public T EndValue => initialized ? endValue : configuredEnd;
+    public bool IsRelative => relative;
+
+    /// <summary>The end value becomes an offset from the start value.</summary>
+    public Tweener<T> SetRelative(bool isRelative = true)
+    {
+        if (initialized) { Log.Warning("SetRelative after the tween started has no effect"); return this; }
+        relative = isRelative;
+        return this;
+    }
+
+    /// <summary>
+    /// Runs from the end value given at creation to the current value instead; the value jumps
+    /// there at once. With <paramref name="isRelative"/> the end value is an offset from the current one.
+    /// </summary>
+    public Tweener<T> From(bool isRelative = false) => FromValue(configuredEnd, isRelative || relative);
+
+    /// <summary>Runs from <paramref name="from"/> (an offset when relative) to the current value; the value jumps there at once.</summary>
+    public Tweener<T> From(T from, bool isRelative = false) => FromValue(from, isRelative);
+
+    private Tweener<T> FromValue(T from, bool isRelative)
+    {
+        if (initialized) { Log.Warning("From after the tween started has no effect"); return this; }
+        var current = getter();
+        if (isRelative)
+        {
+            if (TryAdd(current, from, out var sum)) from = sum;
+            else Log.Warning("Relative From needs an add function for " + typeof(T).Name);
+        }
+        startValue = from;
+        endValue = current;
+        isFrom = true;
+        initialized = true;
+        relative = false;
+        if (!TargetDead) Write(startValue);
+        return this;
+    }
+
+    /// <summary>Every value write goes through here, so a setter can tell a tween's write from a direct one.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void Write(T value)
+    {
+        // No finally: a throwing setter leaves the count up until the next update pass resets it.
+        Tweens.writeDepth++;
+        setter(value);
+        Tweens.writeDepth--;
+    }
+
+    internal abstract T Lerp(T a, T b, float t);
+    internal abstract bool TryAdd(T a, T b, out T sum);
+
+    /// <summary>Writes the value for an eased progress; <paramref name="increment"/> whole changes are added (incremental loops).</summary>
+    internal abstract void Apply(float eased, int increment);
+
+    internal override void Initialize()
+    {
+        if (initialized) return;
+        initialized = true;
+        startValue = getter();
+        if (relative)
+        {
+            if (TryAdd(startValue, configuredEnd, out var sum)) endValue = sum;
+            else { Log.Warning("Relative tween needs an add function for " + typeof(T).Name); endValue = configuredEnd; }
+        }
+        else endValue = endFixup is null ? configuredEnd : endFixup(startValue, configuredEnd);
+        OnInitialized();
+    }
+
+    /// <summary>Hook for tweeners that precompute a path from the start value.</summary>
+    internal virtual void OnInitialized() { }
+
+    internal override void GotoInternal(double to, bool forward)
+    {
+        var stepped = Progress(to, forward, out var eased, out var inc);
+        if (!TargetDead) Apply(eased, inc);
+        // Values first, so the callback sees the loop's end state.
+        if (stepped) Fire(onStepComplete, "Tween.OnStepComplete");
+    }
+
+    /// <summary>Moves to a position and works out the eased progress; true when a loop just ended.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal bool Progress(double to, bool forward, out float eased, out int increment)
+    {
+        if (!initialized) Initialize();
+        position = to;
+        increment = parentIncrement;
+        if (duration <= 0f)
+        {
+            eased = forward ? 1f : 0f;
+            completedLoops = forward ? Math.Max(loops, 1) : 0;
+            return false;
+        }
+        if (loops == 1)
+        {
+            if (to >= duration) { eased = 1f; completedLoops = 1; }
+            else { eased = EaseAt((float)(to * invDuration)); completedLoops = 0; }
+            return false;
+        }
+        var x = to * invDuration;
+        var loopIndex = (int)x;   // to >= 0
+        var t = (float)(x - loopIndex);
+        var atEnd = loops > 0 && (loopIndex >= loops || to >= (double)duration * loops);
+        if (atEnd) { loopIndex = loops - 1; t = 1f; }
+        var done = atEnd ? loops : loopIndex;
+        var stepped = forward && done > completedLoops;
+        completedLoops = done;
+        if (loopType == LoopType.Yoyo && (loopIndex & 1) == 1) t = 1f - t;
+        eased = EaseAt(t);
+        if (loopType == LoopType.Incremental) increment += loopIndex;
+        return stepped;
+    }
+
+    internal override void RewindValues(int increment)
+    {
+        position = 0;
+        completedLoops = 0;
+        if (!initialized || TargetDead) return;
+        Apply(0f, increment);
+    }
+}
+
+internal interface IValueOps<T>
+{
+    T Lerp(T a, T b, float t);
+    bool TryAdd(T a, T b, out T sum);
+}
+
+internal struct FloatOps : IValueOps<float>
+{
+    public float Lerp(float a, float b, float t) => a + (b - a) * t;
+    public bool TryAdd(float a, float b, out float sum) { sum = a + b; return true; }
+}
+
+internal struct Vector2Ops : IValueOps<Vector2>
+{
+    public Vector2 Lerp(Vector2 a, Vector2 b, float t) => a + (b - a) * t;
+    public bool TryAdd(Vector2 a, Vector2 b, out Vector2 sum) { sum = a + b; return true; }
+}
+
+internal struct Vector3Ops : IValueOps<Vector3>
+{
+    public Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
+    public bool TryAdd(Vector3 a, Vector3 b, out Vector3 sum) { sum = a + b; return true; }
+}
+
+/// <summary>Any value type, through caller-given interpolation (must extrapolate past 1 for incremental loops).</summary>
+internal struct DelegateOps<T> : IValueOps<T>
+{
+    public Func<T, T, float, T> LerpFunc;
+    public Func<T, T, T> AddFunc;
+    public T Lerp(T a, T b, float t) => LerpFunc(a, b, t);
+    public bool TryAdd(T a, T b, out T sum)
+    {
+        if (AddFunc is null) { sum = a; return false; }
+        sum = AddFunc(a, b);
+        return true;
+    }
+}
+
+/// <summary>The plain tweener; the operations struct lets the JIT inline the interpolation.</summary>
+internal sealed class ValueTweener<T, TOps> : Tweener<T> where TOps : struct, IValueOps<T>
+{
+    internal TOps ops;
+
+    internal override T Lerp(T a, T b, float t) => ops.Lerp(a, b, t);
+    internal override bool TryAdd(T a, T b, out T sum) => ops.TryAdd(a, b, out sum);
+
+    internal override void Apply(float eased, int increment)
+        => Write(ops.Lerp(startValue, endValue, increment == 0 ? eased : increment + eased));
+
+    // The same as the base, with Apply bound directly: this is the hot path of the update pass.
+    internal override void GotoInternal(double to, bool forward)
+    {
+        var stepped = Progress(to, forward, out var eased, out var inc);
+        if (target is null || !target.IsDestroyed)
+            Write(ops.Lerp(startValue, endValue, inc == 0 ? eased : inc + eased));
+        if (stepped) Fire(onStepComplete, "Tween.OnStepComplete");
+    }
+}

@@ -110,19 +110,21 @@ public static class ContentHost
     }
 }
 
-/// <summary>Whether the network may be used. The platform layer replaces the probe; tests switch it off.</summary>
+/// <summary>Whether the content host can be reached: the platform's reachability, or any loopback host while not forced offline.</summary>
 public static class ContentNetwork
 {
-    /// <summary>Simulated offline: nothing is reachable and no request is sent.</summary>
-    public static bool ForceOffline { get; set; }
-
-    /// <summary>The platform's reachability answer; offline overrides it.</summary>
-    public static Func<bool> Probe { get; set; } = () => true;
-
-    public static bool IsReachable => !ForceOffline && SafeProbe();
-
-    private static bool SafeProbe()
+    /// <summary>Simulated offline (the engine's switch): nothing is reachable and no request is sent.</summary>
+    public static bool ForceOffline
     {
-        try { return Probe?.Invoke() ?? true; } catch { return false; }
+        get => Engine.Network.ForceOffline;
+        set => Engine.Network.ForceOffline = value;
     }
+
+    public static bool IsReachable =>
+        !Engine.Network.ForceOffline &&
+        (Engine.Network.Reachability != Engine.NetworkReachability.NotReachable || IsLoopback(ContentHost.BaseUrl));
+
+    // The bundled server on this machine needs no network interface.
+    private static bool IsLoopback(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsLoopback;
 }

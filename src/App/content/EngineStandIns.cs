@@ -52,49 +52,17 @@ namespace BrimLark
         }
     }
 
-    /// <summary>Built-in resources by path without extension, confined to the resource root.</summary>
+    /// <summary>Built-in resources by path without extension (the engine's resource root; paths cannot leave it).</summary>
     public static class ContentResources
     {
-        private static string root;
-
-        /// <summary>The built-in resource folder: "assets" beside the program, else the nearest "assets" above it.</summary>
         public static string Root
         {
-            get => root ??= FindRoot();
-            set => root = value == null ? null : Path.GetFullPath(value);
+            get => Resources.Root;
+            set => Resources.SetRoot(value);
         }
 
-        public static string LoadText(string path) => Find(path, ".json", ".txt") is { } f ? File.ReadAllText(f) : null;
+        public static string LoadText(string path) => Resources.LoadText(path)?.Text;
 
-        public static byte[] LoadBytes(string path, params string[] extensions) => Find(path, extensions) is { } f ? File.ReadAllBytes(f) : null;
-
-        private static string Find(string path, params string[] extensions)
-        {
-            if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\\') || path.Split('/').Any(s => s == ".." || s == "."))
-            {
-                Log.Error("Resource path refused: " + path);
-                return null;
-            }
-            var baseDir = Root;
-            if (baseDir == null) return null;
-            foreach (var ext in extensions)
-            {
-                var full = Path.GetFullPath(Path.Combine(baseDir, path + ext));
-                if (full.StartsWith(baseDir + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full)) return full;
-            }
-            return null;
-        }
-
-        private static string FindRoot()
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null)
-            {
-                var candidate = Path.Combine(dir.FullName, "assets");
-                if (Directory.Exists(candidate)) return Path.GetFullPath(candidate);
-                dir = dir.Parent;
-            }
-            return null;
-        }
+        public static byte[] LoadPicture(string path) => Resources.LoadBytes(path, ResourceKind.Texture);
     }
 }

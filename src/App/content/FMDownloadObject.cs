@@ -136,7 +136,7 @@ public sealed class FMDownloadObject
                         OnBatchComplete(r);
                         break;
                     case CacheRequestResult.StorageError:
-                        OnFailure(FileManager.ReasonOf(r.StorageException));
+                        OnFailure(r.StorageReason);
                         break;
                     case CacheRequestResult.Aborted:
                         OnFailure(EFailureReason.SELF);

@@ -26,8 +26,12 @@ public sealed class FileManager : Component
     public static long AudioCacheLimit = 1048576;
     public static long DataCacheLimit = 262144;
 
-    /// <summary>Time allowed to reach the server and receive the headers.</summary>
-    public static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>Time allowed to open a connection to the server.</summary>
+    public static TimeSpan ConnectTimeout
+    {
+        get => WebRequests.ConnectTimeout;
+        set => WebRequests.ConnectTimeout = value;
+    }
 
     /// <summary>Time a body may stay silent before the request counts as failed.</summary>
     public static TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
@@ -77,8 +81,7 @@ public sealed class FileManager : Component
         {
             var dir = Path.Combine(SavePath, kind.ToString());
             if (!Directory.Exists(dir)) continue;
-            foreach (var f in Directory.EnumerateFiles(dir, "*.part"))
-                try { File.Delete(f); } catch { /* in use elsewhere */ }
+            WebRequests.DeleteStrayPartFiles(dir);
             AtomicFile.DeleteStrayTemps(dir);
         }
     }
@@ -455,7 +458,7 @@ public sealed class FileManager : Component
             var list = new List<Texture2D>();
             foreach (var p in paths ?? new List<string>())
             {
-                var bytes = ContentResources.LoadBytes(p, ".png", ".jpg");
+                var bytes = ContentResources.LoadPicture(p);
                 list.Add(bytes == null ? null : ContentCodecs.Image(bytes, Path.GetFileName(p)));
             }
             Safe.Run(onComplete, list, "Local images");

@@ -30,7 +30,6 @@ public sealed class ContentWorld : IDisposable
     public static void ResetStatics()
     {
         ContentNetwork.ForceOffline = false;
-        ContentNetwork.Probe = () => true;
         ContentCodecs.DecodeImage = PngHeaderDecoder;
         FileManager.IdleTimeout = TimeSpan.FromSeconds(30);
         ConfigManager.ResetStatics();

@@ -33,6 +33,7 @@ public sealed partial class GameObject : EngineObject
             scene.AddRoot(this);
         }
         if (t.flags != LifecycleFlags.None) t.RunCreatedSteps();
+        t.AfterConstruction();
     }
 
     public static GameObject Create(string name, Transform parent = null) => new(name, null, parent);

@@ -221,6 +221,9 @@ public class Transform : Component
         old.children.Clear();
     }
 
+    /// <summary>Runs once a new object's first transform is in place under its parent.</summary>
+    internal virtual void AfterConstruction() { }
+
     /// <summary>Hook for subclasses (rect transforms) that cache derived placement.</summary>
     protected virtual void OnPlacementChanged() { }
 

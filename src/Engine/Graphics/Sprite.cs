@@ -38,6 +38,15 @@ public sealed class Sprite
     public Vector4 Border { get; }
     public bool HasBorder => Border != Vector4.Zero;
 
+    /// <summary>Alpha 0..1 at a point of the sprite given in 0..1 of its rect (for alpha hit tests); 0 outside.</summary>
+    public float AlphaAt(float u, float v)
+    {
+        if (u < 0 || u > 1 || v < 0 || v > 1) return 0f;
+        var x = Math.Clamp((int)(Rect.X + u * Rect.Width), 0, Texture.Width - 1);
+        var y = Math.Clamp((int)(Rect.Y + v * Rect.Height), 0, Texture.Height - 1);
+        return Texture.Pixels[y * Texture.Width + x].A / 255f;
+    }
+
     /// <summary>Size in world units.</summary>
     public Vector2 WorldSize => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
 }

@@ -39,9 +39,11 @@ public sealed class Texture2D
     public object NativeHandle { get; set; }
     public int UploadedVersion { get; set; } = -1;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public Color32 GetPixel32(int x, int y) => pixels[Index(x, y)];
     public Color GetPixel(int x, int y) => pixels[Index(x, y)];
     public void SetPixel(int x, int y, Color c) => pixels[Index(x, y)] = c.ToColor32();
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void SetPixel32(int x, int y, Color32 c) => pixels[Index(x, y)] = c;
 
     public Color32[] GetPixels32() => (Color32[])pixels.Clone();
@@ -85,9 +87,14 @@ public sealed class Texture2D
 
     public void Apply() => Version++;
 
+    // Kept tiny so per-pixel loops inline it; the throw lives elsewhere.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private int Index(int x, int y)
     {
-        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) outside {Width}x{Height}");
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) ThrowOutside(x, y);
         return y * Width + x;
     }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private void ThrowOutside(int x, int y) => throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) outside {Width}x{Height}");
 }

@@ -1,0 +1,181 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using EColor = BrimLark.Engine.Color;
+using ETexture = BrimLark.Engine.Texture2D;
+
+namespace BrimLark.Engine.Desktop;
+
+/// <summary>
+/// Draws the engine's y-up screen commands with Raylib: textures are uploaded once per
+/// <see cref="ETexture.Version"/>, clip rectangles become nested scissors, y is flipped here.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IDrawContext
+{
+    private readonly Stack<(int X, int Y, int W, int H)> clips = new();
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<Raylib_cs.Texture2D> released = new();
+
+    /// <summary>
+    /// The GPU copy of a texture, kept in <see cref="ETexture.NativeHandle"/> so it lives as long as
+    /// the texture; when the texture is collected the GPU memory is freed on the next frame.
+    /// </summary>
+    private sealed class GpuTexture
+    {
+        public Raylib_cs.Texture2D Texture;
+        public bool Unloaded;
+        ~GpuTexture() { if (!Unloaded) released.Enqueue(Texture); }
+    }
+    private float height;
+
+    public Vector2 ScreenSize { get; private set; }
+    public int DrawCalls { get; private set; }
+
+    public void BeginFrame(int width, int height)
+    {
+        ScreenSize = new Vector2(width, height);
+        this.height = height;
+        clips.Clear();
+        DrawCalls = 0;
+        while (released.TryDequeue(out var t)) Raylib.UnloadTexture(t);
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public void EndFrame()
+    {
+        if (clips.Count > 0) { clips.Clear(); Raylib.EndScissorMode(); }
+    }
+
+    private uint TextureId(ETexture t)
+    {
+        if (t is null) return Rlgl.GetTextureIdDefault();
+        if (t.NativeHandle is GpuTexture gpu && gpu.Texture.Width == t.Width && gpu.Texture.Height == t.Height)
+        {
+            if (t.UploadedVersion != t.Version)
+            {
+                fixed (Color32* p = t.Pixels) Raylib.UpdateTexture(gpu.Texture, p);
+                t.UploadedVersion = t.Version;
+            }
+            return gpu.Texture.Id;
+        }
+        if (t.NativeHandle is GpuTexture stale)
+        {
+            Raylib.UnloadTexture(stale.Texture);
+            stale.Unloaded = true;
+        }
+        Raylib_cs.Texture2D tex;
+        fixed (Color32* p = t.Pixels)
+        {
+            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, t.WrapMode == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        var handle = new GpuTexture { Texture = tex };
+        t.NativeHandle = handle;
+        t.UploadedVersion = t.Version;
+        return tex.Id;
+    }
+
+    public void DrawTexture(ETexture texture, PixelRect source, Matrix3x2 quadToScreen, EColor tint)
+    {
+        var c = tint.ToColor32();
+        if (c.A == 0) return;
+        var id = TextureId(texture);
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        if (texture is not null)
+        {
+            u0 = source.X / texture.Width;
+            v0 = source.Y / texture.Height;
+            u1 = (source.X + source.Width) / texture.Width;
+            v1 = (source.Y + source.Height) / texture.Height;
+        }
+        var p00 = Vector2.Transform(new Vector2(0, 0), quadToScreen);
+        var p10 = Vector2.Transform(new Vector2(1, 0), quadToScreen);
+        var p11 = Vector2.Transform(new Vector2(1, 1), quadToScreen);
+        var p01 = Vector2.Transform(new Vector2(0, 1), quadToScreen);
+        Rlgl.CheckRenderBatchLimit(4);
+        // Begin first: a change of primitive resets the batch's texture.
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.SetTexture(id);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p01.X, height - p01.Y);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p00.X, height - p00.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p10.X, height - p10.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p11.X, height - p11.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        DrawCalls++;
+    }
+
+    public void DrawTriangles(ETexture texture, ReadOnlySpan<DrawVertex> vertices)
+    {
+        if (vertices.Length < 3) return;
+        var id = TextureId(texture);
+        Rlgl.CheckRenderBatchLimit(vertices.Length);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(id);
+        var count = vertices.Length - vertices.Length % 3;
+        for (var i = 0; i < count; i++)
+        {
+            var v = vertices[i];
+            var c = v.Color.ToColor32();
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        DrawCalls++;
+    }
+
+    public void PushClip(float x, float y, float width, float h)
+    {
+        var xmin = (int)MathF.Floor(x);
+        var ymin = (int)MathF.Floor(y);
+        var xmax = (int)MathF.Ceiling(x + width);
+        var ymax = (int)MathF.Ceiling(y + h);
+        if (clips.Count > 0)
+        {
+            var c = clips.Peek();
+            xmin = Math.Max(xmin, c.X); ymin = Math.Max(ymin, c.Y);
+            xmax = Math.Min(xmax, c.X + c.W); ymax = Math.Min(ymax, c.Y + c.H);
+        }
+        var r = (xmin, ymin, Math.Max(0, xmax - xmin), Math.Max(0, ymax - ymin));
+        clips.Push(r);
+        Apply(r);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.Pop();
+        if (clips.Count > 0) Apply(clips.Peek());
+        else Raylib.EndScissorMode();
+    }
+
+    private void Apply((int X, int Y, int W, int H) r)
+    {
+        // Raylib's scissor is top-left based.
+        Raylib.BeginScissorMode(r.X, (int)height - (r.Y + r.H), r.W, r.H);
+    }
+
+    /// <summary>Writes what has been drawn so far this frame to a PNG at an absolute path.</summary>
+    public static bool CaptureScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            return Raylib.ExportImage(img, full);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        // Textures still alive are freed with the GL context; only drain what was collected.
+        while (released.TryDequeue(out var t)) Raylib.UnloadTexture(t);
+    }
+}

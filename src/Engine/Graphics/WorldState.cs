@@ -1,0 +1,64 @@
+namespace BrimLark.Engine;
+
+/// <summary>
+/// Clears the registries of the graphics, physics and audio pieces when the world resets
+/// (objects torn down by a reset never hear OnDisable), and drives per-frame work that is
+/// not tied to one component.
+/// </summary>
+internal sealed class WorldState : IEngineModule
+{
+    private static WorldState instance;
+    private static readonly List<Action> resetters = new();
+    private static readonly List<(FramePhase Phase, int Order, Action Run)> phaseWork = new();
+
+    public int Order => 500;
+
+    public static void EnsureRegistered()
+    {
+        if (instance is not null) return;
+        instance = new WorldState();
+        Runtime.RegisterModule(instance);
+    }
+
+    /// <summary>Registers a static reset (once per call site; call from static constructors).</summary>
+    public static void OnReset(Action reset)
+    {
+        EnsureRegistered();
+        lock (resetters) resetters.Add(reset);
+    }
+
+    public static void OnPhase(FramePhase phase, int order, Action run)
+    {
+        EnsureRegistered();
+        lock (phaseWork)
+        {
+            phaseWork.Add((phase, order, run));
+            phaseWork.Sort((a, b) => a.Order.CompareTo(b.Order));
+        }
+    }
+
+    void IEngineModule.OnPhase(FramePhase phase)
+    {
+        (FramePhase Phase, int Order, Action Run)[] snapshot;
+        lock (phaseWork) snapshot = phaseWork.ToArray();
+        foreach (var w in snapshot)
+        {
+            if (w.Phase != phase) continue;
+            try { w.Run(); }
+            catch (Exception ex) { Log.Exception(ex, "WorldState." + phase); }
+        }
+    }
+
+    public void Reset()
+    {
+        SortingLayers.Reset();
+        Camera.ResetRegistry();
+        ParticleSystem.ResetRegistry();
+        Physics2D.ResetRegistry();
+        LayerMask.ResetNames();
+        AudioMixer.ResetState();
+        Action[] snapshot;
+        lock (resetters) snapshot = resetters.ToArray();
+        foreach (var r in snapshot) Safe.Run(r, "WorldState.Reset");
+    }
+}

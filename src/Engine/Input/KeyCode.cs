@@ -1,0 +1,31 @@
+using System.Numerics;
+
+namespace BrimLark.Engine;
+
+/// <summary>Keys the app and the widgets read. Mouse buttons are keys too, as the app's code expects.</summary>
+public enum KeyCode
+{
+    None = 0,
+    Backspace, Tab, Return, Escape, Space, Delete, Insert, Home, End, PageUp, PageDown,
+    UpArrow, DownArrow, LeftArrow, RightArrow,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    KeypadEnter, Minus, Equals, Comma, Period, Slash,
+    Mouse0, Mouse1, Mouse2, Mouse3, Mouse4,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger on the screen this frame (positions in y-up pixels).</summary>
+public struct Touch
+{
+    public int FingerId;
+    public Vector2 Position;
+    public Vector2 DeltaPosition;
+    public TouchPhase Phase;
+    public int TapCount;
+    /// <summary>True for the mouse standing in for a finger.</summary>
+    public bool IsMouse;
+}

@@ -58,7 +58,7 @@ public sealed class LocalizedText : Component
 
     protected override void OnEnable()
     {
-        target ??= GetComponent<ILocalizableText>();
+        target ??= GetComponent<ILocalizableText>() ?? (GetComponent<Engine.UI.Text>() is { } text ? new EngineText(text) : null);
         if (authored == null)
         {
             authored = target?.Text ?? "";
@@ -83,5 +83,14 @@ public sealed class LocalizedText : Component
         if (translation != null) { target.Text = translation; return; }
         if (string.IsNullOrEmpty(authored)) return;
         target.Text = authored.Contains(':') ? EnglishOf(authored) : authored;
+    }
+
+    /// <summary>The toolkit's text element as a localisable text.</summary>
+    private sealed class EngineText : ILocalizableText
+    {
+        private readonly Engine.UI.Text text;
+        public EngineText(Engine.UI.Text text) { this.text = text; }
+        public string Text { get => text.Content; set => text.Content = value; }
+        public bool RaycastTarget { get => text.RaycastTarget; set => text.RaycastTarget = value; }
     }
 }

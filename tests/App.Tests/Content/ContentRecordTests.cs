@@ -147,7 +147,7 @@ public class ContentRecordTests
         finally
         {
             ContentResources.Root = null;
-            ContentCodecs.DecodeImage = null;
+            ContentCodecs.DecodeImage = (bytes, name) => TextureCodec.Decode(bytes, name);
             Directory.Delete(root, true);
         }
     }

@@ -66,7 +66,7 @@ public sealed class ContentWorld : IDisposable
     {
         Server.Dispose();
         ContentHost.BaseUrl = null;
-        ContentCodecs.DecodeImage = null;
+        ContentCodecs.DecodeImage = (bytes, name) => TextureCodec.Decode(bytes, name);
         ConfigManager.Dialogs = new LogOnlyContentDialogs();
         Host.Dispose();
         if (ownsRoot) try { Directory.Delete(Root, true); } catch { /* best effort */ }
@@ -92,12 +92,8 @@ public sealed class ContentWorld : IDisposable
         return b;
     }
 
-    public static byte[] Mp3(int size = 64)
-    {
-        var b = new byte[size];
-        "ID3"u8.CopyTo(b);
-        return b;
-    }
+    /// <summary>A real MP3 (a generated voice line of the sample tree).</summary>
+    public static byte[] Mp3() => File.ReadAllBytes(Path.Combine(SampleRoot(), "media", "audio", "es", "awesome.mp3"));
 
     /// <summary>Reads the size from the PNG header and refuses anything else, like a real decoder would.</summary>
     public static Texture2D PngHeaderDecoder(byte[] bytes, string name)

@@ -104,4 +104,20 @@ public class LocalizedTextTests
         Assert.True(w.Until(() => w.Host.Logs.Contains("OnConfigReady")));
         Assert.Equal("Paramètres", text.Text);
     }
+
+    [Fact]
+    public void The_toolkit_text_element_is_driven_directly()
+    {
+        using var host = new Engine.Testing.TestHost();
+        UseConfig();
+        LocalDataManager.Instance.SaveData.CurrentLanguage = "Español";
+        var go = new GameObject("Label");
+        go.SetActive(false);
+        var text = go.AddComponent<Engine.UI.Text>();
+        text.Content = "Settings:Settings";
+        go.AddComponent<LocalizedText>();
+        go.SetActive(true);
+        Assert.Equal("Ajustes", text.Content);
+        Assert.False(text.RaycastTarget);
+    }
 }

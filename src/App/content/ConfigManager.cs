@@ -32,7 +32,7 @@ public sealed class LogOnlyContentDialogs : IContentDialogs
 /// language ready. A new configuration is fetched and checked in full before it replaces the cached
 /// one, and its version is stored only then, so a failed refresh never loses a working configuration.
 /// </summary>
-public sealed class ConfigManager : Component
+public sealed class ConfigManager : GenericManager<ConfigManager>
 {
     public const int MAXTHUMBNAILDOWNLOADVIDEOS = 5;
     public const int MAXTHUMBNAILDOWNLOADSTORIES = 6;
@@ -40,8 +40,6 @@ public sealed class ConfigManager : Component
     public const string OnlineFailureText = "Oops!, There seems to be an issue....";
     public const string OfflineFailureText = "You are offline.Check your internet connection to continue";
     public const string OfflineToastText = "Check Your Connection!";
-
-    private static ConfigManager instance;
 
     public static Action<float> ProgressCounter;
     public static event Action OnConfigLoaded;
@@ -62,36 +60,12 @@ public sealed class ConfigManager : Component
     private GameData.GameConfigData stagedMain;
     private string stagedMainText;
 
-    public static ConfigManager Instance
-    {
-        get
-        {
-            if (IsAlive(instance)) return instance;
-            instance = FindObjectOfType<ConfigManager>();
-            if (IsAlive(instance)) return instance;
-            var go = new GameObject(nameof(ConfigManager));
-            DontDestroyOnLoad(go);
-            instance = go.AddComponent<ConfigManager>();
-            return instance;
-        }
-    }
-
     /// <summary>Whether a refresh is under way (a second start is ignored meanwhile).</summary>
     public bool IsRefreshing => chainRunning;
 
     private static LocalSaveData SaveData => LocalDataManager.Instance.SaveData;
 
-    protected override void Awake()
-    {
-        if (IsAlive(instance) && !ReferenceEquals(instance, this)) { Destroy(this); return; }
-        instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        FileManager.RemoveReference(this);
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
+    protected override void OnDestroy() => FileManager.RemoveReference(this);
 
     // ---- version step --------------------------------------------------------------------
 

@@ -9,10 +9,8 @@ namespace BrimLark;
 /// files are all cached is answered inside the call; otherwise it becomes a batch (or joins the
 /// running batch of the same list) that ends in one delivery or one failure reason.
 /// </summary>
-public sealed class FileManager : Component
+public sealed class FileManager : GenericSingleton<FileManager>
 {
-    private static FileManager instance;
-
     /// <summary>Running batches by batch id.</summary>
     public static Dictionary<string, FMDownloadObject> CurrentDownloads { get; } = new();
 
@@ -42,26 +40,14 @@ public sealed class FileManager : Component
     // One request per file in flight, shared by every batch that needs the file.
     private readonly Dictionary<string, CacheRequest> inFlight = new();
 
-    public static FileManager Instance
-    {
-        get
-        {
-            if (IsAlive(instance)) return instance;
-            instance = FindObjectOfType<FileManager>();
-            if (IsAlive(instance)) return instance;
-            var go = new GameObject(nameof(FileManager));
-            DontDestroyOnLoad(go);
-            instance = go.AddComponent<FileManager>();
-            return instance;
-        }
-    }
+    public override bool IsPersistant => true;
 
     public static string SavePath => SaveFormat.SavePath;
 
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        if (IsAlive(instance) && !ReferenceEquals(instance, this)) { Destroy(this); return; }
-        instance = this;
+        base.OnCreated();
+        if (GameObject.IsDestroyed) return;
         // Batches of a previous manager died with it.
         CurrentDownloads.Clear();
         DownloadReferences.Clear();
@@ -72,7 +58,6 @@ public sealed class FileManager : Component
     {
         foreach (var r in inFlight.Values) r.Abort();
         inFlight.Clear();
-        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     private static void SweepPartFiles()

@@ -6,38 +6,18 @@ namespace BrimLark;
 /// Owns the live save record: loads it when it comes up (or starts a new one), writes it when asked,
 /// on pause and when it goes down. Also answers the configuration lookups by kind.
 /// </summary>
-public sealed class LocalDataManager : Component
+public sealed class LocalDataManager : GenericSingleton<LocalDataManager>
 {
     public const string SaveKey = "BrimLark";
-
-    private static LocalDataManager instance;
 
     /// <summary>Raised on pause just before the save (the analytics facade logs the session's videos).</summary>
     public static event Action BeforePauseSave;
 
     public LocalSaveData SaveData { get; set; }
 
-    public static LocalDataManager Instance
-    {
-        get
-        {
-            if (IsAlive(instance)) return instance;
-            instance = FindObjectOfType<LocalDataManager>();
-            if (IsAlive(instance)) return instance;
-            var go = new GameObject(nameof(LocalDataManager));
-            DontDestroyOnLoad(go);
-            instance = go.AddComponent<LocalDataManager>();
-            return instance;
-        }
-    }
+    public override bool IsPersistant => true;
 
     public static string SaveFilePath => SaveFormat.PathOf(SaveKey);
-
-    protected override void Awake()
-    {
-        if (IsAlive(instance) && !ReferenceEquals(instance, this)) { Destroy(this); return; }
-        instance = this;
-    }
 
     protected override void OnEnable()
     {
@@ -62,11 +42,7 @@ public sealed class LocalDataManager : Component
 
     protected override void OnDisable() => Save();
 
-    protected override void OnDestroy()
-    {
-        Save();
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
+    protected override void OnDestroy() => Save();
 
     /// <summary>Writes the record atomically (the previous good file stays as ".bak"). A failed write is logged and answered false.</summary>
     public bool Save()
@@ -85,7 +61,7 @@ public sealed class LocalDataManager : Component
         }
     }
 
-    public static bool SaveNow() => IsAlive(instance) && instance.Save();
+    public static bool SaveNow() => !IsDestroyed && Instance.Save();
 
     /// <summary>The saved record, or null when there is none that passes its check (the last good copy is tried too).</summary>
     public LocalSaveData Load()

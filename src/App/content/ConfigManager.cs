@@ -20,11 +20,33 @@ public interface IContentDialogs
     void Toast(string text, float seconds);
 }
 
-/// <summary>Until the UI installs its overlays the chain only logs what it would show.</summary>
+/// <summary>Where no overlays exist (tools, tests) the chain only logs what it would show.</summary>
 public sealed class LogOnlyContentDialogs : IContentDialogs
 {
     public void ShowOk(string text, Action onOk) => Log.Warning("Dialog: " + text);
     public void Toast(string text, float seconds) => Log.Info("Toast: " + text);
+}
+
+/// <summary>The app's dialog and toast overlays.</summary>
+public sealed class OverlayContentDialogs : IContentDialogs
+{
+    public void ShowOk(string text, Action onOk) => UIPopupBox.Instance.SetDataOk(text, onOk, EDialogBoxSizes.Medium_Landscape);
+    public void Toast(string text, float seconds) => UIToastNotification.Instance.TriggerToast(text, seconds);
+}
+
+/// <summary>The audio registry's view of the save data: layer switches, language, and rebuilds when voice clips are ready.</summary>
+public sealed class SaveDataAudioSettings : IAudioSettingsSource
+{
+    public event Action AudioCacheSuccess
+    {
+        add => ConfigManager.OnAudioCacheSuccess += value;
+        remove => ConfigManager.OnAudioCacheSuccess -= value;
+    }
+
+    public bool? IsLayerOn(AudioController.EAudioLayer layer) =>
+        LocalDataManager.Instance.SaveData?.AudioLayerToggle is { } map && map.TryGetValue(layer, out var on) ? on : null;
+
+    public string CurrentLanguage => LocalDataManager.Instance.SaveData?.CurrentLanguage ?? "English";
 }
 
 /// <summary>
@@ -47,13 +69,7 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
     public static event Action OnAudioCacheSuccess;
     public static event Action OnAudioCacheFail;
 
-    public static IContentDialogs Dialogs { get; set; } = new LogOnlyContentDialogs();
-
-    /// <summary>The voice clips of the current language by tag (the audio registry plays these).</summary>
-    public static Dictionary<string, AudioClip> AudioClips { get; } = new();
-
-    /// <summary>Set when the voice clips of the current language are ready.</summary>
-    public static bool LocalizedAudioCached { get; set; }
+    public static IContentDialogs Dialogs { get; set; } = new OverlayContentDialogs();
 
     private bool chainRunning;
     private float? pendingVersion;
@@ -346,7 +362,7 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
         if (language == "English" || loc == null || index < 0 || loc.LocalizationAudioBindings == null || loc.LocalizationAudioBindings.Count == 0)
         {
             Safe.Run(Progress, 100f);
-            LocalizedAudioCached = true;
+            AudioController.LocalizedAudioCached = true;
             Raise(OnAudioCacheSuccess);
             Safe.Run(OnAudioFetchSuccess);
             return;
@@ -355,13 +371,13 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
             .ToList();
         FileManager.GetAudio(clips =>
         {
-            AudioClips.Clear();
+            AudioController.AudioClips.Clear();
             foreach (var (tag, url) in bindings)
             {
                 var id = string.IsNullOrEmpty(url) ? null : FileManager.GetFileId(url);
-                AudioClips[tag] = clips.FirstOrDefault(c => c != null && c.Name == id);
+                AudioController.AudioClips[tag] = clips.FirstOrDefault(c => c != null && c.Name == id);
             }
-            LocalizedAudioCached = true;
+            AudioController.LocalizedAudioCached = true;
             Raise(OnAudioCacheSuccess);
             Safe.Run(OnAudioFetchSuccess);
         }, this, _ =>
@@ -397,7 +413,7 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
         OnAudioCacheSuccess = null;
         OnAudioCacheFail = null;
         ProgressCounter = null;
-        AudioClips.Clear();
-        LocalizedAudioCached = false;
+        AudioController.AudioClips.Clear();
+        AudioController.LocalizedAudioCached = false;
     }
 }

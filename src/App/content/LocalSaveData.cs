@@ -8,11 +8,12 @@ public sealed class LocalSaveData
 {
     public const string SessionCountKey = "SessionCount";
     public const string AdCountKey = "AdCount";
-    public const string MusicLayer = "Music";
-    public const string SoundLayer = "Sound";
-
-    /// <summary>Per sound layer ("Music", "Sound"): whether it plays.</summary>
-    [JsonPropertyOrder(0)] public Dictionary<string, bool> AudioLayerToggle = new() { [MusicLayer] = true, [SoundLayer] = true };
+    /// <summary>Per sound layer: whether it plays (written with the layer names as keys).</summary>
+    [JsonPropertyOrder(0)] public Dictionary<AudioController.EAudioLayer, bool> AudioLayerToggle = new()
+    {
+        [AudioController.EAudioLayer.Music] = true,
+        [AudioController.EAudioLayer.Sound] = true,
+    };
     [JsonPropertyOrder(1)] public bool VibrationSetting = true;
     /// <summary>Videos: true = download before playing, false = stream.</summary>
     [JsonPropertyOrder(2)] public bool AllowDownload = true;
@@ -44,7 +45,7 @@ public sealed class LocalSaveData
     }
 
     /// <summary>Whether a sound layer is switched on (a layer without an entry plays).</summary>
-    public bool IsLayerOn(string layer) => AudioLayerToggle == null || !AudioLayerToggle.TryGetValue(layer, out var on) || on;
+    public bool IsLayerOn(AudioController.EAudioLayer layer) => AudioLayerToggle == null || !AudioLayerToggle.TryGetValue(layer, out var on) || on;
 }
 
 public sealed class FavoriteVideoData

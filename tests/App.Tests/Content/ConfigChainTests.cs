@@ -215,9 +215,9 @@ public class ConfigChainTests
         Assert.True(w.Until(() => ok == 1));
         Assert.All(w.Server.Requests, r => Assert.StartsWith("/media/audio/fr/", r.Path));
         Assert.Equal(loc.LocalizationAudioBindings.Count, w.Server.Requests.Count);
-        Assert.True(ConfigManager.LocalizedAudioCached);
+        Assert.True(AudioController.LocalizedAudioCached);
         foreach (var (tag, list) in loc.LocalizationAudioBindings)
-            Assert.Equal(FileManager.GetFileId(list[1]), ConfigManager.AudioClips[tag].Name);
+            Assert.Equal(FileManager.GetFileId(list[1]), AudioController.AudioClips[tag].Name);
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public sealed class ContentWorld : IDisposable
         Server.Dispose();
         ContentHost.BaseUrl = null;
         ContentCodecs.DecodeImage = (bytes, name) => TextureCodec.Decode(bytes, name);
-        ConfigManager.Dialogs = new LogOnlyContentDialogs();
+        ConfigManager.Dialogs = new OverlayContentDialogs();
         Host.Dispose();
         if (ownsRoot) try { Directory.Delete(Root, true); } catch { /* best effort */ }
     }

@@ -131,4 +131,25 @@ public class SaveDataTests
         }
         finally { typeof(LocalDataManager).GetField("BeforePauseSave", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, null); }
     }
+
+    [Fact]
+    public void The_audio_registry_reads_the_saved_switches_and_language_and_rebuilds_when_voices_are_ready()
+    {
+        using var host = new Engine.Testing.TestHost();
+        ConfigManager.ResetStatics();
+        var settings = new SaveDataAudioSettings();
+        var data = LocalDataManager.Instance.SaveData;
+        data.AudioLayerToggle[AudioController.EAudioLayer.Music] = false;
+        data.CurrentLanguage = "Français";
+        Assert.Equal((false, true, "Français"), (settings.IsLayerOn(AudioController.EAudioLayer.Music), settings.IsLayerOn(AudioController.EAudioLayer.Sound), settings.CurrentLanguage));
+        data.AudioLayerToggle.Remove(AudioController.EAudioLayer.Sound);
+        Assert.Null(settings.IsLayerOn(AudioController.EAudioLayer.Sound));
+
+        var rebuilds = 0;
+        settings.AudioCacheSuccess += () => rebuilds++;
+        data.CurrentLanguage = "English";
+        ConfigManager.Instance.FetchLocalizedAudio(null, null, null);
+        Assert.Equal(1, rebuilds);
+        Assert.True(AudioController.LocalizedAudioCached);
+    }
 }

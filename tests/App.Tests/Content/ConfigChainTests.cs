@@ -273,4 +273,23 @@ public class ConfigChainTests
         Assert.Equal(1, w.Server.CountRequests(MainPath));
         Assert.NotNull(LocalDataManager.GetConfig<GameData.VideoCollection>(EConfigFileName.Video));
     }
+
+    [Fact]
+    public void Offline_the_real_dialog_and_toast_appear_and_ok_on_the_dialog_tries_again()
+    {
+        using var w = new ContentWorld(sampleContent: true);
+        ConfigManager.Dialogs = new OverlayContentDialogs();
+        ContentNetwork.ForceOffline = true;
+        ConfigManager.Instance.FetchVersion();
+        w.Host.RunFor(0.5f);
+        var popup = UIPopupBox.Instance;
+        Assert.True(popup.IsPanelActive);
+        Assert.Equal(ConfigManager.OfflineFailureText, popup.Description.Content);
+        Assert.Equal(ConfigManager.OfflineToastText, UIToastNotification.Instance.GetToastText.Content);
+
+        ContentNetwork.ForceOffline = false;
+        popup.OnOk();
+        Assert.True(w.Until(() => Ready(w)));
+        Assert.False(popup.IsPanelActive);
+    }
 }

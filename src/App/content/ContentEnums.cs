@@ -45,16 +45,8 @@ public enum EEndPoints
 
 public static class ContentEnumExtensions
 {
-    /// <summary>The member's description, or its name when it has none.</summary>
-    public static string Describe(this Enum value)
-    {
-        var field = value.GetType().GetField(value.ToString());
-        var attr = field == null ? null : (DescriptionAttribute)Attribute.GetCustomAttribute(field, typeof(DescriptionAttribute));
-        return attr?.Description ?? value.ToString();
-    }
-
     /// <summary>The full URL of an endpoint on the configured content host.</summary>
-    public static string Url(this EEndPoints endPoint) => ContentHost.BaseUrl.TrimEnd('/') + endPoint.Describe();
+    public static string Url(this EEndPoints endPoint) => ContentHost.BaseUrl.TrimEnd('/') + endPoint.GetDescription();
 
     /// <summary>Whether the configuration ships with the app instead of being downloaded.</summary>
     public static bool IsBuiltIn(this EConfigFileName name) => name is EConfigFileName.ColoringBook or EConfigFileName.ScratchingBook

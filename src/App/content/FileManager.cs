@@ -111,7 +111,7 @@ public sealed class FileManager : GenericSingleton<FileManager>
         var format = GetFileFormat(url);
         if (string.IsNullOrEmpty(format)) return EFileType.Invalid;
         foreach (var kind in new[] { EFileType.Video, EFileType.Audio, EFileType.Image, EFileType.Data })
-            foreach (var ext in kind.Describe().Split('|'))
+            foreach (var ext in kind.GetDescription().Split('|'))
                 if (ext.Replace(".", "") == format) return kind;
         return EFileType.Invalid;
     }

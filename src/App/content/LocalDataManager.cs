@@ -93,7 +93,7 @@ public sealed class LocalDataManager : GenericSingleton<LocalDataManager>
     {
         if (configName == EConfigFileName.MainConfig) return EEndPoints.ConfigEndPoint.Url();
         if (configName.IsBuiltIn()) return "";
-        return Instance.SaveData?.MainConfigData?.UrlOf(configName.Describe()) ?? "";
+        return Instance.SaveData?.MainConfigData?.UrlOf(configName.GetDescription()) ?? "";
     }
 
     /// <summary>The cached text of a downloaded configuration, or "" when it is not cached or fails its check.</summary>
@@ -115,6 +115,6 @@ public sealed class LocalDataManager : GenericSingleton<LocalDataManager>
     public static T GetLocalConfig<T>(EConfigFileName configName) where T : class
     {
         if (!configName.IsBuiltIn()) return null;
-        return ContentJson.TryParse<T>(ContentResources.LoadText(configName.Describe()));
+        return ContentJson.TryParse<T>(ContentResources.LoadText(configName.GetDescription()));
     }
 }

@@ -97,7 +97,7 @@ public class ContentRecordTests
     [InlineData(GameData.EMusicKey.A, "-3")]
     [InlineData(GameData.EMusicKey.GSharp, "8")]
     [InlineData(GameData.EMusicKey.None, "None")]
-    public void Key_descriptions_are_semitone_offsets(GameData.EMusicKey key, string text) => Assert.Equal(text, key.Describe());
+    public void Key_descriptions_are_semitone_offsets(GameData.EMusicKey key, string text) => Assert.Equal(text, key.GetDescription());
 
     [Fact]
     public void Lookups_give_nothing_without_a_cached_configuration_and_endpoints_live_on_the_host()

@@ -286,11 +286,11 @@ public sealed class ContentHttpServer : IDisposable
         start = 0;
         end = size - 1;
         if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || size == 0) return false;
-        var spec = header[6..].Split(',')[0].Trim();
-        var dash = spec.IndexOf('-');
+        var first = header[6..].Split(',')[0].Trim();
+        var dash = first.IndexOf('-');
         if (dash < 0) return false;
-        var a = spec[..dash];
-        var b = spec[(dash + 1)..];
+        var a = first[..dash];
+        var b = first[(dash + 1)..];
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         if (a.Length == 0)
         {

@@ -202,6 +202,9 @@ public class HelperTests
         one.SafeInvoke(9);
         Assert.Equal(9, seen);
 
+        var form = new Dictionary<string, string> { ["b"] = "2 3", ["a"] = "&" }.GetWebForm();
+        Assert.Equal("b=2+3&a=%26", form.ReadAsStringAsync().GetAwaiter().GetResult());
+
         var d = new Dictionary<string, string>();
         d.SafeAdd("k", "a");
         d.SafeAdd("k", "b");

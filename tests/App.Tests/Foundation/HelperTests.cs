@@ -202,6 +202,10 @@ public class HelperTests
         one.SafeInvoke(9);
         Assert.Equal(9, seen);
 
+        var form = new Dictionary<string, string> { ["b"] = "2 3", ["a"] = "&" }.GetWebForm();
+        using var body = form.ReadAsStream();
+        Assert.Equal("b=2+3&a=%26", new StreamReader(body).ReadToEnd());
+
         var d = new Dictionary<string, string>();
         d.SafeAdd("k", "a");
         d.SafeAdd("k", "b");
@@ -226,6 +230,8 @@ public class HelperTests
         var counter = FrameRateCounter.Instance;
         host.RunFor(1f, 1f / 30f);
         Assert.Equal("30.00 FPS", counter.Label);
+        Runtime.RunGui();   // no drawing surface headless: the overlay pass must still be harmless
+        Assert.DoesNotContain(host.Logs.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]

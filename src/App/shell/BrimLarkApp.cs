@@ -12,7 +12,7 @@ public sealed class AppOptions
 
     /// <summary>The data folder; the app's default (BRIMLARK_DATA_DIR honoured) when null.</summary>
     public string DataDir { get; set; }
-    /// <summary>An outside content server; the bundled tree is served on loopback when null.</summary>
+    /// <summary>An outside content server (http or https); the bundled tree is served on loopback when null.</summary>
     public string ContentHost { get; set; }
     /// <summary>The bundled content tree; found beside the program or above it when null.</summary>
     public string ContentRoot { get; set; }
@@ -43,10 +43,8 @@ public static class BrimLarkApp
     private static FileLogSink fileLog;
     private static readonly Stopwatch sinceStart = new();
 
-    /// <summary>The in-process content server, when the bundled tree is served.</summary>
-    public static BundledContentServer ContentServer { get; private set; }
-    /// <summary>The content host in use ("" when none could be started).</summary>
-    public static string ContentHost { get; private set; } = "";
+    /// <summary>The content host in use.</summary>
+    public static string ContentHost => BrimLark.ContentHost.BaseUrl;
     /// <summary>Time since <see cref="Start"/> was called.</summary>
     public static TimeSpan Uptime => sinceStart.Elapsed;
 
@@ -66,8 +64,8 @@ public static class BrimLarkApp
             Log.AddSink(fileLog);
         }
 
-        ContentHost = StartContentHost(options);
-        VersionFileStartupContent.ContentHost = ContentHost;
+        StartContentHost(options);
+        AudioController.Settings = new SaveDataAudioSettings();
 
         if (options.StartServices)
         {
@@ -81,30 +79,18 @@ public static class BrimLarkApp
         SceneManager.LoadScene(EScenes.PreSplash.GetDescription());
     }
 
-    private static string StartContentHost(AppOptions options)
+    private static void StartContentHost(AppOptions options)
     {
-        if (!string.IsNullOrEmpty(options.ContentHost))
-        {
-            Log.Info("Content host: " + options.ContentHost);
-            return options.ContentHost.TrimEnd('/');
-        }
-        var root = options.ContentRoot ?? BundledContentServer.FindRoot();
-        if (root == null || !Directory.Exists(root))
-        {
-            Log.Warning("No bundled content found; running on the cached configuration");
-            return "";
-        }
-        ContentServer?.Dispose();
-        ContentServer = BundledContentServer.StartOn(root);
-        Log.Info("Serving bundled content at " + ContentServer.BaseUrl);
-        return ContentServer.BaseUrl;
+        var args = string.IsNullOrEmpty(options.ContentHost) ? Array.Empty<string>() : new[] { BrimLark.ContentHost.HostOption, options.ContentHost };
+        BundledContent.Configure(args, options.ContentRoot);
+        // The bundled server answers the connectivity probe too, on whatever port it got.
+        if (BundledContent.Server != null) orx.remote.NewRemoteServices.INTERNET_CHECK_URL = BundledContent.Server.BaseUrl + "/health";
     }
 
     /// <summary>Stops the content server and closes the log file (the program's exit).</summary>
     public static void Stop()
     {
-        ContentServer?.Dispose();
-        ContentServer = null;
+        BundledContent.Shutdown();
         if (fileLog != null)
         {
             Log.RemoveSink(fileLog);

@@ -20,6 +20,8 @@ internal sealed class ShellFixture : IDisposable
     {
         Host = host;
         ShellWorld.Ensure();
+        // The shell's own logic against a version-file-only chain; the real chain has its own case.
+        StartupContent.Current = new VersionFileStartupContent();
         services = new ServicesFixture(host, withRemoteUrl: false).Start();
         Input = ScriptedInput.Install();
         Pointer = new ScriptedPointer();
@@ -32,7 +34,7 @@ internal sealed class ShellFixture : IDisposable
             var versionDir = Path.Combine(contentRoot, "qz", "brimlark", "android", "JSONs");
             Directory.CreateDirectory(versionDir);
             File.WriteAllText(Path.Combine(versionDir, "Version.json"), VersionJson);
-            Server = BundledContentServer.StartOn(contentRoot, preferDefaultPort: false);
+            Server = new ContentHttpServer(contentRoot).Start();
             VersionFileStartupContent.ContentHost = Server.BaseUrl;
         }
         else
@@ -50,7 +52,7 @@ internal sealed class ShellFixture : IDisposable
     public TestHost Host { get; }
     public ScriptedInput Input { get; }
     public ScriptedPointer Pointer { get; }
-    public BundledContentServer Server { get; }
+    public ContentHttpServer Server { get; }
     public int QuitCount { get; private set; }
     public List<(string Scene, float At)> Loads { get; } = new();
     public List<float> PageChanges { get; } = new();

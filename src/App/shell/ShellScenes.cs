@@ -238,8 +238,6 @@ public static class ShellScenes
         inner.Stretch();
         var hub = UIFactory.CreateImage(center, "Hub", Color.White, new Vector2(HubSize, HubSize), UIKit.Sprite("ui/wheel/hub"));
         hub.RaycastTarget = false;
-        // Stars above the hub's spokes.
-        inner.SetAsLastSibling();
         var pool = new GameObject("ObjectPoolContainer", typeof(RectTransform), go.Transform);
 
         var standFollow = stand.GameObject.AddComponent<WheelStand>();
@@ -258,6 +256,7 @@ public static class ShellScenes
             .Select(m => MenuPicture(m.Key)).Where(s => s != null).ToList();
         controller.otherAppsImage = MenuPicture("Promo");
         controller.RigidBody = body;
+        controller.CabinsInFront = true;
         controller.WheelPanel = panel;
         controller.AttachSceneAudio(audio);
         controller.AspectRatio = () => Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 16f / 9f;
@@ -284,20 +283,17 @@ public static class ShellScenes
     {
         var arm = UIFactory.CreateElement("Arm", parent);
         arm.SizeDelta = new Vector2(10, 10);
-        var bar = UIFactory.CreateImage(arm, "Bar", Color.White, new Vector2(150, 40), UIKit.Sprite("ui/wheel/arm"));
+        var bar = UIFactory.CreateImage(arm, "Bar", Color.White, new Vector2(120, 24), UIKit.Sprite("ui/wheel/arm"));
         bar.RaycastTarget = false;
         bar.RectTransform.LocalEulerZ = 90f;
-        bar.RectTransform.AnchoredPosition = new Vector2(0, -50);
-        var plank = UIFactory.CreateImage(arm, "Plank", Color.White, new Vector2(190, 46), UIKit.Sprite("ui/wheel/plank"));
+        bar.RectTransform.AnchoredPosition = new Vector2(0, -60);
+        var plank = UIFactory.CreateImage(arm, "Plank", Color.White, new Vector2(96, 30), UIKit.Sprite("ui/wheel/plank"));
+        plank.RectTransform.AnchoredPosition = new Vector2(0, -4);
         plank.RaycastTarget = false;
 
         var holder = UIFactory.CreateElement("Holder", arm);
         holder.SizeDelta = new Vector2(10, 10);
         holder.LocalScale = new Vector3(0.72f, 0.72f, 1);
-        // The arm sits behind the hub, but its gondola hangs in front of the ring.
-        var cabinLayer = holder.GameObject.AddComponent<Canvas>();
-        cabinLayer.OverrideSorting = true;
-        cabinLayer.SortingOrder = 11;
 
         FerrisCabin cabin;
         using (CreationScope.Begin())
@@ -334,10 +330,11 @@ public static class ShellScenes
             string[] friends = { "bear", "rabbit", "frog" };
             for (var i = 0; i < friends.Length; i++)
             {
-                var friend = UIFactory.CreateImage(body.Transform, "Character " + friends[i], Color.White, new Vector2(110, 110), UIKit.Sprite("pictures/characters/" + friends[i]));
+                // Friends ride on the roof, clear of the neighbours' signs.
+                var friend = UIFactory.CreateImage(body.Transform, "Character " + friends[i], Color.White, new Vector2(96, 96), UIKit.Sprite("pictures/characters/" + friends[i]));
                 friend.RaycastTarget = false;
                 friend.PreserveAspect = true;
-                friend.RectTransform.AnchoredPosition = new Vector2(i == 0 ? -150 : i == 1 ? 150 : 0, i == 2 ? 150 : 110);
+                friend.RectTransform.AnchoredPosition = new Vector2(i == 0 ? -100 : i == 1 ? 100 : 0, i == 2 ? 190 : 175);
                 friend.GameObject.SetActive(false);
                 cabin.Characters.Add(friend.GameObject);
             }

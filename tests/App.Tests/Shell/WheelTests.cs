@@ -41,7 +41,8 @@ public class WheelTests
         var measured = (MathF.Atan2(offset.X, offset.Y) * 180f / MathF.PI + 360f) % 360f;
         Assert.Equal(clockwise, measured, 1);
         Assert.Equal((360f - clockwise) % 360f, (arm.EulerZ + 360f) % 360f, 1);
-        var hub = (RectTransform)wheel.WheelCenter.GetChild(wheel.WheelCenter.ChildCount - 2);
+        var hub = (RectTransform)wheel.WheelCenter.GetChild(0);
+        Assert.Equal("Hub", hub.GameObject.Name);
         Assert.Equal(hub.Width * 0.5f * wheel.WheelCenter.LossyScale.X, offset.Length(), 1);
 
         var plank = arm.GetChild(1).GameObject.GetComponent<Graphic>();

@@ -62,6 +62,8 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
     public AudioController AudController;
     public UIPanel WheelPanel;
     public GameObject TestAdsInspectorButton;
+    /// <summary>Once built, draw the hub and the stars behind the arms, so the gondolas hang in front of the ring.</summary>
+    public bool CabinsInFront;
     /// <summary>The screen's aspect; the main camera's when null.</summary>
     public Func<float> AspectRatio;
 
@@ -199,6 +201,11 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
             }
         }
 
+        if (CabinsInFront)
+        {
+            InnerContainer?.SetAsFirstSibling();
+            hub?.SetAsFirstSibling();
+        }
         foreach (var cabin in Cabins) StartIdle(cabin);
         ShowCharacters();
         DoUIHack();

@@ -78,6 +78,7 @@ public static class DesktopHost
         if (AppInfo.TargetFrameRate > 0) Raylib.SetTargetFPS(AppInfo.TargetFrameRate);
         var fps = AppInfo.TargetFrameRate;
 
+        RaylibAudioDevice.Install();
         renderer = new RaylibRenderer();
         var fonts = new RaylibFontProvider();
         Fonts.Provider = fonts;
@@ -112,6 +113,7 @@ public static class DesktopHost
         {
             IsRunning = false;
             Runtime.Shutdown();
+            AudioMixer.SetDevice(null);
             fonts.Dispose();
             renderer.Dispose();
             Fonts.Provider = new FallbackFontProvider();

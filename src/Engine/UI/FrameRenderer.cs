@@ -13,8 +13,11 @@ public static class FrameRenderer
 
     public static void DrawFrame(IDrawContext context)
     {
+        Camera.ScreenSize = context.ScreenSize;
         DrawWorld(context);
         UISystem.DrawCanvases(context);
+        // Tap sparkles and other screen-space effects sit above the UI.
+        ParticleSystem.DrawScreenSpace(context);
     }
 
     public static void DrawWorld(IDrawContext context)

@@ -131,11 +131,7 @@ public class PreferenceCounterTests
             Assert.Same(settings, UserSettings.Instance);
             Assert.Equal(new[] { 1, 1, 1 }, new[] { Preferences.GetInt("bgmusic"), Preferences.GetInt("sound"), Preferences.GetInt("autoplay") });
 
-            var heard = new List<bool>();
-            UserSettings.BackgroundMusicSwitched += heard.Add;
             settings.SetBGMusicVal(false);
-            UserSettings.BackgroundMusicSwitched -= heard.Add;
-            Assert.Equal(new[] { false }, heard);
             Assert.False(settings.GetBGMusicVal());
         }
         using (var host = new TestHost())

@@ -13,9 +13,6 @@ public class UserSettings : Component
 
     public static UserSettings Instance;
 
-    /// <summary>Raised when the background-music switch changes; the music player follows it.</summary>
-    public static event Action<bool> BackgroundMusicSwitched;
-
     public bool isBGMuiscOn;
     public bool isSoundsOn;
     public bool isAutoPlayOn;
@@ -43,7 +40,12 @@ public class UserSettings : Component
     public void SetBGMusicVal(bool on)
     {
         isBGMuiscOn = on;
-        BackgroundMusicSwitched?.Invoke(on);
+        var music = BrimLark.BackGroundMusic.Instance;
+        if (music != null)
+        {
+            if (on) music.ResumeBackGroundMusic();
+            else music.PauseBackGroundMusic();
+        }
         BGMusic = on ? 1 : 0;
         Preferences.SetInt(BgMusicKey, BGMusic);
     }

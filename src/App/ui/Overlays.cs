@@ -1,0 +1,88 @@
+using BrimLark.Engine;
+using BrimLark.Engine.UI;
+
+namespace BrimLark;
+
+/// <summary>
+/// The overlay pattern: an app-wide panel found in the loaded scenes, else made from its built-in
+/// template under a container object kept across scenes, drawn above the scenes at a fixed order.
+/// </summary>
+public static class Overlays
+{
+    /// <summary>The object with this name, else a new one that survives scene loads.</summary>
+    public static GameObject Container(string name)
+    {
+        var found = GameObject.Find(name);
+        if (found != null) return found;
+        var go = new GameObject(name);
+        go.AddComponent<KeepAcrossScenes>();
+        return go;
+    }
+
+    /// <summary>The first live object carrying exactly <typeparamref name="T"/> (subclasses do not count).</summary>
+    public static T FindExact<T>() where T : Component
+    {
+        foreach (var c in EngineObject.FindObjectsOfType<T>(includeInactive: true))
+            if (c.GetType() == typeof(T) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    /// <summary>Steps 2 and 3 of an overlay's Instance: find or build it, then put it under its container.</summary>
+    public static T FindOrCreate<T>(string templatePath, GameObject container) where T : UIPanel
+    {
+        var panel = FindExact<T>();
+        if (panel == null)
+        {
+            var go = UITemplates.Instantiate(templatePath, container.Transform);
+            if (go == null) return null;
+            panel = go.GetComponent<T>();
+            if (panel == null)
+            {
+                Log.Error("Template " + templatePath + " has no " + typeof(T).Name);
+                return null;
+            }
+            go.Name = typeof(T).Name;
+        }
+        if (panel.GameObject.IsDestroyed) return panel;
+        panel.Transform.SetParent(container.Transform, false);
+        return panel;
+    }
+
+    /// <summary>The overlay steps of creation; false when this copy is a duplicate and destroys itself.</summary>
+    public static bool RunCreationSteps(UIPanel panel, UIPanel liveInstance, bool keepOwnRoot, int sortingOrder)
+    {
+        if (liveInstance != null && !ReferenceEquals(liveInstance, panel))
+        {
+            Log.Info("Deleting duplicate");
+            EngineObject.Destroy(panel.GameObject);
+            return false;
+        }
+        if (keepOwnRoot && panel.Transform.Parent == null) EngineObject.DontDestroyOnLoad(panel.GameObject);
+        SetSortingOrder(panel, sortingOrder);
+        return true;
+    }
+
+    public static void SetSortingOrder(UIPanel panel, int order)
+    {
+        var canvas = panel.GetCanvas;
+        if (canvas != null) canvas.SortingOrder = order;
+    }
+}
+
+/// <summary>The busy spinner's turn: a wait, then a jump of a fixed angle, looping without end.</summary>
+public static class SpinnerRotation
+{
+    /// <summary>Built paused; Restart starts it from its beginning, wait included.</summary>
+    public static Sequence Build(Transform spinner, float delay, float angleIncrease)
+    {
+        if (spinner == null) return null;
+        var seq = Tweens.Sequence()
+            .AppendInterval(delay)
+            .Append(spinner.LocalRotateBy(-angleIncrease, 0f))
+            .SetLoops(-1, LoopType.Incremental)
+            .SetTarget(spinner)
+            .SetAutoKill(false);
+        seq.Pause();
+        return seq;
+    }
+}

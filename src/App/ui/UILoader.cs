@@ -1,0 +1,108 @@
+using BrimLark.Engine;
+using BrimLark.Engine.UI;
+
+namespace BrimLark;
+
+/// <summary>
+/// The full-screen busy spinner. Requests are counted: every <see cref="StartLoader"/> needs a
+/// <see cref="StopLoader"/>; a forced stop takes it down at once and forgets the open requests.
+/// </summary>
+public class UILoader : UIPanel
+{
+    public const string TemplatePath = "Loader";
+    public const string ContainerName = "LoaderContainer";
+
+    private static UILoader instance;
+    // The live copy; a dead one does not count, so the overlay can come back after its container went.
+    private static UILoader spawned;
+    private static GameObject container;
+
+    public int CriticalLayerSortingOrder = 1000;
+    public bool isLoaderOn;
+    public int LoaderTriggerCount;
+    public float AngleIncreaseFactor = -45f;
+    public float DelayFactor = 0.1f;
+    public Image Loader;
+    public Text LoaderText;
+    protected Sequence rotation;
+
+    public static bool IsSpawnedAlready => spawned != null;
+
+    public static GameObject Container
+    {
+        get
+        {
+            if (container == null) container = Overlays.Container(ContainerName);
+            return container;
+        }
+    }
+
+    public static UILoader Instance
+    {
+        get
+        {
+            if (instance == null)
+            {
+                instance = Overlays.FindOrCreate<UILoader>(TemplatePath, Container);
+            }
+            if (instance != null && !instance.IsDestroyed) spawned = instance;
+            return instance;
+        }
+    }
+
+    public override void OnCreated()
+    {
+        HideCaption();
+        if (!Overlays.RunCreationSteps(this, spawned, keepOwnRoot: true, CriticalLayerSortingOrder)) { base.OnCreated(); return; }
+        spawned = this;
+        rotation = SpinnerRotation.Build(Loader != null ? Loader.Transform : null, DelayFactor, AngleIncreaseFactor);
+        base.OnCreated();
+    }
+
+    public virtual void StartLoader()
+    {
+        LoaderTriggerCount++;
+        HideCaption();
+        if (isLoaderOn) return;
+        Overlays.SetSortingOrder(this, CriticalLayerSortingOrder);
+        isLoaderOn = true;
+        ActivatePanel(false);
+        rotation?.Restart();
+    }
+
+    public virtual void StopLoader(bool forceStop)
+    {
+        LoaderTriggerCount--;
+        if (LoaderTriggerCount < 0) LoaderTriggerCount = 0;
+        // A forced stop forgets the open requests; otherwise the next start/stop pair would leave
+        // a full-screen spinner up that nothing takes down.
+        if (forceStop) LoaderTriggerCount = 0;
+        if (LoaderTriggerCount > 0) return;
+        isLoaderOn = false;
+        rotation?.Pause();
+        DeactivatePanel(false);
+        HideCaption();
+    }
+
+    public virtual void SetText(string text)
+    {
+        if (LoaderText == null) return;
+        if (!LoaderText.GameObject.ActiveSelf) LoaderText.GameObject.SetActive(true);
+        LoaderText.Content = text;
+    }
+
+    private void HideCaption()
+    {
+        if (LoaderText != null) LoaderText.GameObject.SetActive(false);
+    }
+
+    protected override void OnDestroy() => OnDestroyed();
+    protected override void OnApplicationQuit() => OnAppQuit();
+
+    public virtual void OnDestroyed()
+    {
+        if (!IsSpawnedAlready && ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public virtual void OnAppQuit() => instance = null;
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using BrimLark.Engine;
+
+namespace BrimLark;
+
+/// <summary>
+/// The generated UI kit (assets/ui, assets/fonts) as sprites, read through the built-in resources.
+/// Sprites are decoded once per run; a missing file gives none, and the templates then draw flat colours.
+/// </summary>
+public static class UIKit
+{
+    public const string TitleFont = "fonts/title";
+    public const string BodyFont = "fonts/body";
+
+    private static readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+
+    /// <summary>A picture of the kit as a sprite; <paramref name="border"/> pixels on each side make it nine-sliced.</summary>
+    public static Sprite Sprite(string path, float border = 0)
+    {
+        var key = Resources.Root + "|" + path + "|" + border.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        lock (sprites)
+        {
+            if (sprites.TryGetValue(key, out var cached)) return cached;
+            Sprite sprite = null;
+            var file = Resources.FindFile(path, ResourceKind.Texture);
+            if (file != null && TextureCodec.TryDecode(File.ReadAllBytes(file), path, out var texture))
+                sprite = new Sprite(texture, new PixelRect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f),
+                    border: border > 0 ? new Vector4(border) : default);
+            else Log.Warning("UI sprite not found: " + path);
+            sprites[key] = sprite;
+            return sprite;
+        }
+    }
+
+    /// <summary>A built-in sound, or none (logged) when it is missing or undecodable.</summary>
+    public static AudioClip Clip(string path)
+    {
+        var file = Resources.FindFile(path, ResourceKind.Audio);
+        if (file == null) { Log.Warning("Sound not found: " + path); return null; }
+        return AudioClip.TryDecode(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file), out var clip) ? clip : null;
+    }
+}

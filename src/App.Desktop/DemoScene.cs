@@ -89,6 +89,7 @@ public static class DemoScene
         var small = UIFactory.CreateText(ring.Transform, "Percent", "50%", 30, new Vector2(200, 60), TextAnchor.MiddleCenter, Ink);
         ring.GetComponent<RingSpinner>().Label = small;
         canvas.GameObject.AddComponent<FrameRateLabel>();
+        WorldDemo.Build(canvas);
     }
 
     private static Texture2D Checker()

@@ -158,6 +158,8 @@ public class SaveFormatTests
         File.WriteAllBytes(SaveFile(), [.. File.ReadAllBytes(SaveFile()), 0x00]);
 
         Assert.Equal("first", LoadJsonData(Key, ESaveTypes.Unreadable));
+        File.Delete(SaveFile());
+        Assert.Null(LoadJsonData(Key, ESaveTypes.Unreadable));   // a deleted file is not brought back
     }
 
     [Fact]

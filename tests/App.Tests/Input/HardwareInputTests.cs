@@ -178,4 +178,24 @@ public class HardwareInputTests
         Assert.Equal(1, screen.Backs);
         Assert.DoesNotContain(host.Logs.Entries, e => e.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void A_copy_placed_in_the_next_scene_removes_itself_without_silencing_the_live_manager()
+    {
+        using var host = new TestHost();
+        var pointer = new ScriptedPointer();
+        SceneManager.Register("A", _ => Place());
+        SceneManager.Register("B", _ => Place());
+        SceneManager.LoadSceneAsync("A");
+        host.Step();
+        using var rec = new Recorder();
+
+        SceneManager.LoadSceneAsync("B");
+        host.Step();
+        host.Step();
+        Assert.Equal(1, host.Logs.Count("Deleting duplicate"));
+        pointer.Tap(new Vector2(20, 20), host);
+
+        Assert.Contains("click 20,20", rec.Events);
+    }
 }

@@ -101,6 +101,33 @@ public class OverlayTests
     private static float Normalize(float degrees) => ((degrees % 360f) + 360f) % 360f;
 
     [Fact]
+    public void Hidden_overlays_let_taps_through_and_the_shown_spinner_swallows_them()
+    {
+        using var host = new TestHost();
+        var pointer = new ScriptedPointer();
+        var canvas = UiFixture.Canvas();
+        var taps = 0;
+        var button = UIFactory.CreateButton(canvas.Transform, "Play", "Play", new System.Numerics.Vector2(300, 120), () => taps++);
+        var loader = UILoader.Instance;
+        _ = UIPopupBox.Instance;
+        _ = UIToastNotification.Instance;
+        _ = UISceneLoader.Instance;
+        host.RunFor(0.3f);
+
+        pointer.Tap(button.RectTransform, host);
+        Assert.Equal(1, taps);
+
+        loader.StartLoader();
+        host.RunFor(0.3f);
+        pointer.Tap(button.RectTransform, host);
+        Assert.Equal(1, taps);
+
+        loader.StopLoader(false);
+        pointer.Tap(button.RectTransform, host);   // input returns with the start of the fade-out
+        Assert.Equal(2, taps);
+    }
+
+    [Fact]
     public void Caption_set_before_starting_is_hidden_by_the_start()
     {
         using var host = new TestHost();

@@ -38,8 +38,10 @@ public class DesktopSmokeTests
         return dll;
     }
 
-    [Fact]
-    public void Demo_runs_under_xvfb_draws_a_non_blank_frame_and_exits_cleanly()
+    [Theory]
+    [InlineData("widgets")]
+    [InlineData("world")]
+    public void Demo_runs_under_xvfb_draws_a_non_blank_frame_and_exits_cleanly(string page)
     {
         var xvfb = Which("xvfb-run");
         if (xvfb is null)
@@ -57,7 +59,7 @@ public class DesktopSmokeTests
             RedirectStandardError = true,
             WorkingDirectory = Path.GetTempPath(),
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll, "--demo", "--frames", "120", "--screenshot", shot })
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll, "--demo", "--page", page, "--frames", "120", "--screenshot", shot })
             psi.ArgumentList.Add(a);
         psi.Environment["BRIMLARK_DATA_DIR"] = data;
         try

@@ -94,6 +94,8 @@ public class HardwareInputManager : GenericManager<HardwareInputManager>
 
     protected override void OnDestroy()
     {
+        // A duplicate removing itself must not silence the live manager's subscribers.
+        if (isSpawnedAlready) return;
         // The back and cancel subscribers stay: screens keep listening across a manager's replacement.
         onSwipe = null;
         onClick = null;

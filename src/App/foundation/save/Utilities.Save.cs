@@ -76,6 +76,8 @@ public static partial class Utilities
         if (loadType != ESaveTypes.Readable && loadType != ESaveTypes.Unreadable) return null;
         if (!Directory.Exists(folder)) return null;
         var path = FilePath(key, folder, extension);
+        // The backup stands in only for a main file that exists but fails; a deleted file stays deleted.
+        if (!File.Exists(path)) return null;
         return TryLoad(path, key, loadType) ?? TryLoad(path + BackupSuffix, key, loadType);
     }
 

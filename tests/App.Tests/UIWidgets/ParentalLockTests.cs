@@ -37,8 +37,9 @@ public class ParentalLockTests
         var code = Code(gate);
         Assert.Equal(3, code.Distinct().Count());
         Assert.All(code, d => Assert.InRange(d, 1, 9));
-        var words = gate.InputField.Content.Split("\r\n");
-        Assert.Equal(code.Select(d => ParentalLockSystem.ConvertIntToWords(d.ToString())), words);
+        var words = code.Select(d => ParentalLockSystem.ConvertIntToWords(d.ToString())).ToArray();
+        Assert.Equal(words, gate.FullPass_String.Split("\r\n"));
+        Assert.Equal(words, gate.InputField.Content.Split("\n"));
         Assert.Equal(string.Concat(code), gate.FullPass_Int);
         Assert.Equal(ParentalLockSystem.CodeColor, gate.InputField.Color);
 

@@ -102,6 +102,38 @@ public class RemoteImageTests
     }
 
     [Fact]
+    public void Grid_elements_outside_the_viewport_wait_until_scrolled_into_view()
+    {
+        using var host = new TestHost();
+        var fake = Fake();
+        var canvas = UIFactory.CreateCanvas();
+        var scroll = UIFactory.CreateScrollView(canvas.Transform, "Grid", new Vector2(300, 200), vertical: true);
+        var layout = scroll.Content.GameObject.AddComponent<GridLayoutGroup>();
+        layout.CellSize = new Vector2(100, 100);
+        layout.Constraint = GridConstraint.FixedColumnCount;
+        layout.ConstraintCount = 3;
+        var template = UIFactory.CreateElement("Cell", canvas.Transform);
+        template.SizeDelta = new Vector2(100, 100);
+        template.GameObject.AddComponent<RawImage>();
+        template.GameObject.SetActive(false);
+        var grid = scroll.GameObject.AddComponent<UIScrollableGrid>();
+        grid.SetTemplate(template.GameObject).SetData(Enumerable.Range(0, 12).ToList()).SetFunction((d, i, go) =>
+        {
+            using (CreationScope.Begin()) go.AddComponent<UIRemoteImage>();
+            go.GetComponent<UIRemoteImage>().SetUrl("http://127.0.0.1/" + i + ".png", false);
+        });
+        grid.Initialize();
+        host.RunFor(2f, Frame);
+        // Two rows of three fit the viewport.
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => "http://127.0.0.1/" + i + ".png"), fake.Requests.Select(r => r.Url).OrderBy(u => u.Length).ThenBy(u => u));
+
+        scroll.VerticalNormalizedPosition = 0;
+        host.RunFor(2f, Frame);
+        Assert.Equal(12, fake.Requests.Count);
+        Assert.Equal(6, fake.Cancelled.Count);
+    }
+
+    [Fact]
     public void An_image_told_to_load_on_its_address_asks_at_once_and_a_small_picture_is_logged()
     {
         using var host = new TestHost();

@@ -50,16 +50,16 @@ public static class UIWidgetsDemo
         var root = canvas.Transform;
         Sky(root);
 
-        var title = UIFactory.CreateText(root, "Title", "Celebration, gate and widgets", 46, new Vector2(1100, 70), TextAnchor.MiddleCenter, Color.White);
+        var title = UIFactory.CreateText(root, "Title", "Celebration, gate and widgets", 46, new Vector2(1100, 70), TextAnchor.MiddleCenter, new Color(0.13f, 0.25f, 0.55f));
         title.Font = UIKit.TitleFont;
         title.Effect = TextEffect.Shadow;
-        title.EffectColor = new Color(0, 0, 0, 0.35f);
+        title.EffectColor = new Color(1, 1, 1, 0.8f);
         title.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(1100, 70));
         Lights(root);
 
         var status = UIFactory.CreateText(root, "Status", "Tap anywhere for a sparkle", 26, new Vector2(400, 40), TextAnchor.MiddleCenter, Ink);
         status.Font = UIKit.BodyFont;
-        status.RectTransform.AnchoredPosition = new Vector2(-420, -300);
+        status.RectTransform.AnchoredPosition = new Vector2(-440, -200);
 
         Actions(root, status);
         Grid(root);
@@ -153,7 +153,10 @@ public static class UIWidgetsDemo
         var raw = UIFactory.CreateElement("Picture", template.Transform).Stretch();
         raw.OffsetMin = new Vector2(4, 4);
         raw.OffsetMax = new Vector2(-4, -4);
-        raw.GameObject.AddComponent<RawImage>().RaycastTarget = false;
+        var rawImage = raw.GameObject.AddComponent<RawImage>();
+        rawImage.RaycastTarget = false;
+        // Nothing to show until the picture arrives.
+        rawImage.Color = Color.Clear;
         template.GameObject.SetActive(false);
 
         var pictures = Pictures();
@@ -163,7 +166,10 @@ public static class UIWidgetsDemo
             var (url, local) = ((List<(string Url, bool Local)>)data)[i];
             var image = go.Transform.GetChild(0).GameObject;
             using (CreationScope.Begin()) image.AddComponent<UIRemoteImage>();
-            image.GetComponent<UIRemoteImage>().SetUrl(url, local);
+            var remote = image.GetComponent<UIRemoteImage>();
+            var shown = image.GetComponent<RawImage>();
+            remote.OnPictureLoaded = _ => shown.ColorTo(Color.White, 0.3f);
+            remote.SetUrl(url, local);
         });
         grid.Initialize();
     }
@@ -174,9 +180,9 @@ public static class UIWidgetsDemo
     {
         var label = UIFactory.CreateText(root, "ZoomLabel", "Drag to pan · pinch or wheel to zoom", 22, new Vector2(420, 30), TextAnchor.MiddleCenter, Ink);
         label.Font = UIKit.BodyFont;
-        label.RectTransform.AnchoredPosition = new Vector2(450, 215);
-        var frame = UIFactory.CreateImage(root, "ZoomFrame", new Color(1, 1, 1, 0.9f), new Vector2(400, 300));
-        frame.RectTransform.AnchoredPosition = new Vector2(450, 40);
+        label.RectTransform.AnchoredPosition = new Vector2(430, 215);
+        var frame = UIFactory.CreateImage(root, "ZoomFrame", new Color(1, 1, 1, 0.9f), new Vector2(380, 285));
+        frame.RectTransform.AnchoredPosition = new Vector2(430, 45);
         frame.GameObject.AddComponent<RectMask2D>();
         var picture = UIFactory.CreateImage(frame.Transform, "ZoomPicture", Color.White, Vector2.Zero, UIKit.Sprite("pictures/jigsaw/farm"));
         picture.RectTransform.Stretch();
@@ -188,29 +194,30 @@ public static class UIWidgetsDemo
 
     private static void Pages(Transform root)
     {
-        var scroll = UIFactory.CreateScrollView(root, "Pages", new Vector2(400, 120), vertical: false, background: new Color(1, 1, 1, 0.75f));
-        scroll.RectTransform.AnchoredPosition = new Vector2(450, -250);
+        const float pageWidth = 280;
+        var scroll = UIFactory.CreateScrollView(root, "Pages", new Vector2(pageWidth, 120), vertical: false, background: new Color(1, 1, 1, 0.75f));
+        scroll.RectTransform.AnchoredPosition = new Vector2(420, -230);
         var names = new[] { "Lion", "Elephant", "Giraffe", "Monkey" };
-        scroll.Content.SizeDelta = new Vector2(400 * names.Length, 0);
+        scroll.Content.SizeDelta = new Vector2(pageWidth * names.Length, 0);
         for (var i = 0; i < names.Length; i++)
         {
             var page = UIFactory.CreateElement("Page" + i, scroll.Content);
-            page.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(i * 400, 0), new Vector2(400, 0));
+            page.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(i * pageWidth, 0), new Vector2(pageWidth, 0));
             var pic = UIFactory.CreateImage(page, "Picture", Color.White, new Vector2(100, 100), UIKit.Sprite("pictures/animals/" + names[i]));
             pic.PreserveAspect = true;
             pic.RaycastTarget = false;
-            pic.RectTransform.AnchoredPosition = new Vector2(-90, 0);
-            var text = UIFactory.CreateText(page, "Name", names[i], 34, new Vector2(200, 60), TextAnchor.MiddleLeft, Ink);
+            pic.RectTransform.AnchoredPosition = new Vector2(-75, 0);
+            var text = UIFactory.CreateText(page, "Name", names[i], 32, new Vector2(150, 60), TextAnchor.MiddleLeft, Ink);
             text.Font = UIKit.TitleFont;
-            text.RectTransform.AnchoredPosition = new Vector2(70, 0);
+            text.RectTransform.AnchoredPosition = new Vector2(65, 0);
         }
         var snap = scroll.GameObject.AddComponent<ScrollRectSnap>();
         snap.screens = names.Length;
         snap.wrapAround = true;
         snap.snapSpeed = 10f;
         snap.inertiaCutoffMagnitude = 250f;
-        snap.prevBtn = UITemplates.KitButton(root, "PrevPage", null, "ui/arrow_left", new Vector2(70, 70), new Vector2(205, -250));
-        snap.nextBtn = UITemplates.KitButton(root, "NextPage", null, "ui/arrow_right", new Vector2(70, 70), new Vector2(695, -250));
+        snap.prevBtn = UITemplates.KitButton(root, "PrevPage", null, "ui/arrow_left", new Vector2(66, 66), new Vector2(235, -230));
+        snap.nextBtn = UITemplates.KitButton(root, "NextPage", null, "ui/arrow_right", new Vector2(66, 66), new Vector2(605, -230));
         snap.prevBtn.OnClick.AddListener(snap.SnapToPrevious);
         snap.nextBtn.OnClick.AddListener(snap.SnapToNext);
     }

@@ -23,11 +23,10 @@ public class UIRemoteImage : UIPanel
     private bool dynamicImageLooked;
     private bool loading;
 
-    public UIRemoteImage()
-    {
-        // An image must know when it comes on screen to load.
-        CheckForVisiblity = true;
-    }
+    private bool onScreen;
+
+    /// <summary>On screen by its own check: inside the canvas and every clipping viewport above it, and not faded out.</summary>
+    public bool IsOnScreen => onScreen;
 
     /// <summary>The raw image on this object (looked up once).</summary>
     public RawImage DynamicImage
@@ -79,13 +78,43 @@ public class UIRemoteImage : UIPanel
         Log.Info("Fail to download : " + url);
     }
 
+    // The panel's own check skips the first showing when a fade ends before the first frame,
+    // and knows nothing of scroll viewports; an image checks for itself every frame.
+    public override void OnFrame()
+    {
+        var now = ComputeOnScreen();
+        if (now == onScreen) return;
+        if (now) { OnVisible(); OnBecomeVisible.SafeInvoke(); }
+        else { OnInvisible(); OnBecomeInvisible.SafeInvoke(); }
+    }
+
+    private bool ComputeOnScreen()
+    {
+        if (!IsActiveAndEnabled || !IsAlphaOn() || GetRectTransform == null) return false;
+        var own = GetRectTransform.WorldRect;
+        if (own.Width <= 0 || own.Height <= 0) return false;
+        for (var t = Transform.Parent; t != null; t = t.Parent)
+        {
+            if (t is not RectTransform rt) continue;
+            var clips = t.GameObject.GetComponent<RectMask2D>() != null || t.GameObject.GetComponent<Mask>() != null;
+            var isCanvas = t.GameObject.GetComponent<Canvas>() is { IsRootCanvas: true };
+            if ((clips || isCanvas) && !RectTransform.Overlaps(own, rt.WorldRect)) return false;
+            if (isCanvas) break;
+        }
+        return true;
+    }
+
     public override void OnVisible()
     {
+        if (onScreen) return;
+        onScreen = true;
         if (isLoadOnVisible) Invoke(nameof(LoadImage), LoadImage, VisibleDelay);
     }
 
     public override void OnInvisible()
     {
+        if (!onScreen) return;
+        onScreen = false;
         if (string.IsNullOrEmpty(imageUrl)) return;
         CancelInvoke(nameof(LoadImage));
         if (loading && !isLocal) Source.CancelDownload(imageUrl, this);
@@ -97,6 +126,7 @@ public class UIRemoteImage : UIPanel
     protected override void OnDisable()
     {
         // A hidden image asks for nothing: no late load, no callbacks.
+        onScreen = false;
         CancelInvoke(nameof(LoadImage));
         Source.RemoveReference(this);
         loading = false;

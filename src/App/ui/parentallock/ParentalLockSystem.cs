@@ -160,7 +160,8 @@ public class ParentalLockSystem : UIPanel
         {
             Tweens.Kill(InputField);
             InputField.Color = CodeColor;
-            InputField.Content = FullPass_String;
+            // Text breaks lines at "\n"; a "\r" would show as a stray glyph.
+            InputField.Content = FullPass_String.Replace("\r\n", "\n");
         }
         SetKeys(true);
     }

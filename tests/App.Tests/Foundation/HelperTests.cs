@@ -226,6 +226,8 @@ public class HelperTests
         var counter = FrameRateCounter.Instance;
         host.RunFor(1f, 1f / 30f);
         Assert.Equal("30.00 FPS", counter.Label);
+        Runtime.RunGui();   // no drawing surface headless: the overlay pass must still be harmless
+        Assert.Empty(host.Logs.Entries.Where(e => e.Level == LogLevel.Error));
     }
 
     [Fact]

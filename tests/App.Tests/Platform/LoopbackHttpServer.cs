@@ -50,7 +50,11 @@ public sealed class LoopbackHttpServer : IDisposable
                 ctx.Response.ContentLength64 = bytes.Length;
                 ctx.Response.OutputStream.Write(bytes);
             }
-            catch (Exception) { ctx.Response.StatusCode = 500; }
+            catch (Exception)
+            {
+                // The listener may have stopped mid-request and disposed the response.
+                try { ctx.Response.StatusCode = 500; } catch { /* response already gone */ }
+            }
             finally { try { ctx.Response.Close(); } catch { /* client gone */ } }
         }
     }

@@ -1,9 +1,10 @@
 using System.Globalization;
 using BrimLark.Engine;
+using BrimLark.Engine.UI;
 
 namespace BrimLark;
 
-/// <summary>Debug frame-rate readout: the average over each half second, as "{0:F2} FPS".</summary>
+/// <summary>Debug frame-rate readout: the average over each half second, as "{0:F2} FPS", on a button at the top-left.</summary>
 public class FrameRateCounter : GenericSingleton<FrameRateCounter>
 {
     public float updateInterval = 0.5f;
@@ -33,4 +34,6 @@ public class FrameRateCounter : GenericSingleton<FrameRateCounter>
         accumulated = 0;
         frames = 0;
     }
+
+    protected override void OnGUI() => GUI.Button(new Rect(0, 0, 100, 100), Label);
 }

@@ -1,0 +1,122 @@
+using System.ComponentModel;
+
+namespace BrimLark;
+
+/// <summary>File kinds of the download cache. The name is the cache folder; the description lists the extensions.</summary>
+public enum EFileType
+{
+    [Description(".avi|.mp4")] Video = 0,
+    [Description(".mp3")] Audio = 1,
+    [Description(".png|.jpg")] Image = 2,
+    [Description(".json")] Data = 3,
+    [Description(".")] Invalid = 4,
+}
+
+/// <summary>Why a download call ended without a delivery.</summary>
+public enum EFailureReason
+{
+    INTERNETCONNECTION = 0,
+    STORAGEFULL = 1,
+    TECHNICAL = 2,
+    SELF = 3,
+}
+
+/// <summary>Every configuration the app reads; the description is the main-configuration member holding its URL, or a built-in resource path.</summary>
+public enum EConfigFileName
+{
+    [Description("LocalizationUrl")] LocalizationConfig = 0,
+    [Description("VideoDataUrl")] Video = 1,
+    [Description("StoryDataurl")] Stories = 2,
+    [Description("_BundledAssets/Colouring/ColoringBook")] ColoringBook = 3,
+    [Description("_BundledAssets/Scratching/ScratchingBook")] ScratchingBook = 4,
+    [Description("_BundledAssets/Joining_Dots/JoinDots")] JoinDots = 5,
+    [Description("_BundledAssets/Puzzle/PrecutPuzzle")] PrecutPuzzle = 6,
+    [Description("MainConfig")] MainConfig = 7,
+    [Description("PianoDataUrl")] PianoMusicData = 8,
+    [Description("OtherAppUrl")] OtherApps = 9,
+}
+
+/// <summary>The two fixed files of the content server; the description is the path on the content host.</summary>
+public enum EEndPoints
+{
+    [Description("/qz/brimlark/android/JSONs/Version.json")] VersionEndPoint = 0,
+    [Description("/qz/brimlark/android/json_cdn/MainConfig.json")] ConfigEndPoint = 1,
+}
+
+public static class ContentEnumExtensions
+{
+    /// <summary>The full URL of an endpoint on the configured content host.</summary>
+    public static string Url(this EEndPoints endPoint) => ContentHost.BaseUrl.TrimEnd('/') + endPoint.GetDescription();
+
+    /// <summary>Whether the configuration ships with the app instead of being downloaded.</summary>
+    public static bool IsBuiltIn(this EConfigFileName name) => name is EConfigFileName.ColoringBook or EConfigFileName.ScratchingBook
+        or EConfigFileName.JoinDots or EConfigFileName.PrecutPuzzle;
+}
+
+/// <summary>Shared texts.</summary>
+public static class Constant
+{
+    public static readonly char[] ALPHABETS = "ABCDEFGHIJKLMNOPQRSTUVWXYZ".ToCharArray();
+    public const string MAILPREFIX = "mailto:";
+    /// <summary>Support address of the feedback mail; a deployment setting.</summary>
+    public static string MAILADDRESS = Environment.GetEnvironmentVariable("BRIMLARK_SUPPORT_MAIL") ?? "support@example.invalid";
+    public const string MAILCONTENT = "Hi! %0D%0A%0D%0A%0D%0A%0D%0A%0D%0A%0D%0A%0D%0A Regards";
+}
+
+/// <summary>
+/// Where the content server lives. "--content-host URL" or BRIMLARK_CONTENT_HOST points it elsewhere;
+/// without either the app serves its bundled content over loopback (see <see cref="ContentHttpServer"/>).
+/// </summary>
+public static class ContentHost
+{
+    public const string HostVariable = "BRIMLARK_CONTENT_HOST";
+    public const string HostOption = "--content-host";
+    private static string baseUrl;
+
+    /// <summary>The content host's base address, without a trailing '/'.</summary>
+    public static string BaseUrl
+    {
+        get => baseUrl ?? Environment.GetEnvironmentVariable(HostVariable)?.TrimEnd('/') ?? "http://127.0.0.1:8080";
+        set => baseUrl = string.IsNullOrWhiteSpace(value) ? null : value.TrimEnd('/');
+    }
+
+    /// <summary>The host given on the command line or in the environment, or null when none was configured.</summary>
+    public static string Configured(string[] args)
+    {
+        if (args != null)
+            for (var i = 0; i < args.Length; i++)
+            {
+                if (args[i] == HostOption && i + 1 < args.Length) return Validate(args[i + 1]);
+                if (args[i].StartsWith(HostOption + "=", StringComparison.Ordinal)) return Validate(args[i][(HostOption.Length + 1)..]);
+            }
+        var env = Environment.GetEnvironmentVariable(HostVariable);
+        return string.IsNullOrWhiteSpace(env) ? null : Validate(env);
+    }
+
+    private static string Validate(string url)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            return uri.GetLeftPart(UriPartial.Authority) + uri.AbsolutePath.TrimEnd('/');
+        Engine.Log.Error("Content host refused (only http and https): " + url);
+        return null;
+    }
+}
+
+/// <summary>Whether the content host can be reached: the platform's reachability, or any loopback host while not forced offline.</summary>
+public static class ContentNetwork
+{
+    /// <summary>Simulated offline (the engine's switch): nothing is reachable and no request is sent.</summary>
+    public static bool ForceOffline
+    {
+        get => Engine.Network.ForceOffline;
+        set => Engine.Network.ForceOffline = value;
+    }
+
+    public static bool IsReachable =>
+        !Engine.Network.ForceOffline &&
+        (Engine.Network.Reachability != Engine.NetworkReachability.NotReachable || IsLoopback(ContentHost.BaseUrl));
+
+    // The bundled server on this machine needs no network interface.
+    private static bool IsLoopback(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsLoopback;
+}

@@ -1,0 +1,124 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using BrimLark.App.Tests.Platform;
+using BrimLark.Engine;
+using BrimLark.Engine.Testing;
+using BrimLark.Platform;
+
+namespace BrimLark.App.Tests.Services;
+
+/// <summary>A loopback content server for the services: "/health" and "/remote-settings.json", switchable down.</summary>
+public sealed class ServicesContentServer : IDisposable
+{
+    private readonly HttpListener listener = new();
+    private int requests;
+
+    public ServicesContentServer(string remoteSettingsJson = null)
+    {
+        RemoteSettingsJson = remoteSettingsJson;
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        BaseUrl = "http://127.0.0.1:" + port;
+        listener.Prefixes.Add(BaseUrl + "/");
+        listener.Start();
+        new Thread(Serve) { IsBackground = true, Name = "services-content" }.Start();
+    }
+
+    public volatile bool Up = true;
+    public string RemoteSettingsJson { get; set; }
+    public string BaseUrl { get; }
+    public string HealthUrl => BaseUrl + "/health";
+    public int Requests => Volatile.Read(ref requests);
+
+    private void Serve()
+    {
+        while (listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = listener.GetContext(); }
+            catch (Exception) { return; }
+            Interlocked.Increment(ref requests);
+            // A test may end while a probe is still being answered: every step tolerates a closed listener.
+            try
+            {
+                var (status, body) = !Up ? (503, "") : ctx.Request.Url!.AbsolutePath switch
+                {
+                    "/health" => (200, ""),
+                    "/remote-settings.json" when RemoteSettingsJson != null => (200, RemoteSettingsJson),
+                    _ => (404, ""),
+                };
+                var bytes = Encoding.UTF8.GetBytes(body);
+                ctx.Response.StatusCode = status;
+                ctx.Response.ContentLength64 = bytes.Length;
+                ctx.Response.OutputStream.Write(bytes);
+            }
+            catch (Exception) { /* closed underneath */ }
+            finally { try { ctx.Response.Close(); } catch (Exception) { /* gone */ } }
+        }
+    }
+
+    public void Dispose()
+    {
+        try { listener.Stop(); listener.Close(); } catch (Exception) { /* already closed */ }
+    }
+}
+
+/// <summary>Accepts connections and never answers: the probe must give up on its own.</summary>
+public sealed class BlackHole : IDisposable
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+
+    public BlackHole() => listener.Start();
+
+    public string Url => "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + "/health";
+    public void Dispose() => listener.Stop();
+}
+
+/// <summary>The services of one test: real substitutes in the host's data folder, the loopback content server.</summary>
+public sealed class ServicesFixture : IDisposable
+{
+    public ServicesFixture(TestHost host, string remoteSettingsJson = null, bool withRemoteUrl = true, Action<ServiceSettings> configure = null)
+    {
+        Host = host;
+        Server = new ServicesContentServer(remoteSettingsJson);
+        Settings = ServiceSettings.Load(host.DataDir, _ => null);
+        Settings.Ads.InitLatencyMs = 50;
+        Settings.Ads.CloseDelaySeconds = 1;
+        foreach (var r in Settings.Ads.Rules) r.LatencyMs = 100;
+        if (withRemoteUrl) Settings.RemoteSettings.Url = Server.BaseUrl + "/remote-settings.json";
+        configure?.Invoke(Settings);
+        orx.remote.NewRemoteServices.INTERNET_CHECK_URL = Server.HealthUrl;
+    }
+
+    public TestHost Host { get; }
+    public ServicesContentServer Server { get; }
+    public ServiceSettings Settings { get; }
+    public HouseAdsService Ads => AppServices.HouseAds;
+    public LocalBackend Backend => AppServices.Local.Backend;
+
+    public ServicesFixture Start()
+    {
+        AppServices.Start(Host.DataDir, Settings);
+        return this;
+    }
+
+    /// <summary>Start, then run until the remote settings were applied and the ad library loaded both first units.</summary>
+    public ServicesFixture StartAndLoadAds()
+    {
+        Start();
+        Assert.True(Host.RunUntilExternal(() => global::Assets.ORXAds.AdManager.Instance is { isInterstitialAdLoaded: true, isBannerAdLoaded: true }),
+            "the ad library did not load its first units");
+        return this;
+    }
+
+    public void Until(Func<bool> condition, string what) => Assert.True(Host.RunUntilExternal(condition), what);
+
+    public void Dispose()
+    {
+        Runtime.Reset();
+        Server.Dispose();
+    }
+}

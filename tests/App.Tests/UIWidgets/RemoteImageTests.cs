@@ -230,3 +230,51 @@ public class RemoteImageTests
         Assert.Equal(1, served);
     }
 }
+
+public class RemoteImageCacheTests
+{
+    private static UIRemoteImage Image()
+    {
+        var canvas = UIFactory.CreateCanvas();
+        var rt = UIFactory.CreateElement("Picture", canvas.Transform);
+        rt.GameObject.AddComponent<RawImage>();
+        using (CreationScope.Begin())
+        {
+            var image = rt.GameObject.AddComponent<UIRemoteImage>();
+            image.isLoadOnVisible = false;
+            return image;
+        }
+    }
+
+    [Fact]
+    public void Through_the_download_cache_one_image_leaving_does_not_fail_another_waiting_for_the_same_picture()
+    {
+        using var world = new BrimLark.App.Tests.Content.ContentWorld(sampleContent: true);
+        RemoteImageSources.Current = new FileManagerImageSource();
+        try
+        {
+            var url = world.Url("/media/thumbs/g_animals.png");
+            var leaving = Image();
+            var staying = Image();
+            leaving.SetUrl(url, false);
+            staying.SetUrl(url, false);
+            leaving.LoadImage();
+            staying.LoadImage();
+            RemoteImageSources.Current.CancelDownload(url, leaving);
+            Assert.True(world.Until(() => staying.downloadedTex != null));
+            Assert.Null(leaving.downloadedTex);
+            Assert.True(FileManager.IsFileDownloaded(url));
+
+            // Alone, the leaving owner does stop the download.
+            var alone = Image();
+            var other = world.Url("/media/thumbs/g_shapes.png");
+            alone.SetUrl(other, false);
+            alone.LoadImage();
+            RemoteImageSources.Current.CancelDownload(other, alone);
+            world.Host.RunFor(1f);
+            Assert.Null(alone.downloadedTex);
+            Assert.Empty(FileManager.CurrentDownloads);
+        }
+        finally { RemoteImageSources.Current = null; }
+    }
+}

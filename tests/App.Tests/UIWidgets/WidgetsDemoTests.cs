@@ -8,13 +8,24 @@ namespace BrimLark.App.Tests.UIWidgets;
 /// <summary>The widgets demo scene, played headless: celebration, gate, the picture grid, pan and zoom.</summary>
 public class WidgetsDemoTests
 {
+    // The demo serves the sample content itself; the test stops the server again.
+    private sealed class Served : IDisposable
+    {
+        public void Dispose()
+        {
+            BundledContent.Shutdown();
+            ContentHost.BaseUrl = null;
+            RemoteImageSources.Current = null;
+        }
+    }
+
     private static RectTransform Rect(string name) => (RectTransform)GameObject.Find(name).Transform;
 
     [Fact]
     public void Demo_celebrates_gates_loads_its_pictures_and_pans_without_complaints()
     {
         using var host = new TestHost();
-        RemoteImageSources.Current = new DirectImageSource();
+        using var server = new Served();
         var pointer = new ScriptedPointer();
         pointer.Input.SetScreen(1280, 720);
         UIWidgetsDemo.Setup();

@@ -22,20 +22,24 @@ public static class UIWidgetsDemo
     /// <summary>For the desktop host: registers the scene and loads it.</summary>
     public static void Setup()
     {
+        // The grid's pictures come from the sample content over loopback, through the download cache.
+        if (BundledContent.Server == null) BundledContent.Configure(Array.Empty<string>());
+        RemoteImageWiring.UseAppServices();
         Register();
         SceneManager.LoadSceneAsync(SceneName);
     }
 
-    /// <summary>The grid's pictures: the sample content's thumbnails and story pages by file URL, then built-in animals.</summary>
+    /// <summary>The grid's pictures: the sample content's thumbnails and story pages from the content host, then built-in animals.</summary>
     public static List<(string Url, bool Local)> Pictures()
     {
         var list = new List<(string, bool)>();
-        var content = Path.Combine(Path.GetDirectoryName(Resources.Root) ?? ".", "content", "media");
-        if (Directory.Exists(content))
-            foreach (var f in Directory.EnumerateFiles(content, "*.*", SearchOption.AllDirectories)
+        var root = BundledContent.FindRoot();
+        var media = root == null ? null : Path.Combine(root, "media");
+        if (media != null && Directory.Exists(media))
+            foreach (var f in Directory.EnumerateFiles(media, "*.*", SearchOption.AllDirectories)
                          .Where(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase))
                          .OrderBy(f => f, StringComparer.Ordinal))
-                list.Add((new Uri(f).AbsoluteUri, false));
+                list.Add((ContentHost.BaseUrl + "/" + Path.GetRelativePath(root, f).Replace('\\', '/'), false));
         foreach (var animal in Resources.ListAll("pictures/animals", ResourceKind.Texture).OrderBy(a => a, StringComparer.Ordinal))
             list.Add((animal, true));
         return list;

@@ -24,14 +24,14 @@ public interface IRemoteImageSource
     void RemoveReference(EngineObject owner);
 }
 
-/// <summary>The source remote images use (set once at start-up).</summary>
+/// <summary>The source remote images use: the download cache unless start-up (or a test) sets another.</summary>
 public static class RemoteImageSources
 {
     private static IRemoteImageSource current;
 
     public static IRemoteImageSource Current
     {
-        get => current ??= new DirectImageSource();
+        get => current ??= new FileManagerImageSource();
         set => current = value;
     }
 }

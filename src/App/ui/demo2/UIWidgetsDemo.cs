@@ -23,17 +23,26 @@ public static class UIWidgetsDemo
     public static void Setup()
     {
         // The grid's pictures come from the sample content over loopback, through the download cache.
-        if (BundledContent.Server == null) BundledContent.Configure(Array.Empty<string>());
+        if (BundledContent.Server == null) BundledContent.Configure(Array.Empty<string>(), ContentRoot());
         RemoteImageWiring.UseAppServices();
         Register();
         SceneManager.LoadSceneAsync(SceneName);
+    }
+
+    /// <summary>The sample content tree: the one the program finds, else the one beside the built-in assets.</summary>
+    public static string ContentRoot()
+    {
+        var found = BundledContent.FindRoot();
+        if (found != null) return found;
+        var beside = Path.Combine(Path.GetDirectoryName(Resources.Root) ?? ".", "content");
+        return Directory.Exists(beside) ? beside : null;
     }
 
     /// <summary>The grid's pictures: the sample content's thumbnails and story pages from the content host, then built-in animals.</summary>
     public static List<(string Url, bool Local)> Pictures()
     {
         var list = new List<(string, bool)>();
-        var root = BundledContent.FindRoot();
+        var root = ContentRoot();
         var media = root == null ? null : Path.Combine(root, "media");
         if (media != null && Directory.Exists(media))
             foreach (var f in Directory.EnumerateFiles(media, "*.*", SearchOption.AllDirectories)

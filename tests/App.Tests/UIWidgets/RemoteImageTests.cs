@@ -6,9 +6,12 @@ using BrimLark.Engine.UI;
 
 namespace BrimLark.App.Tests.UIWidgets;
 
-public class RemoteImageTests
+public class RemoteImageTests : IDisposable
 {
     private const float Frame = 0.05f;
+
+    // The source is app-wide; each test leaves the default behind.
+    public void Dispose() => RemoteImageSources.Current = null;
 
     /// <summary>Records requests; completes them when told to.</summary>
     private sealed class FakeSource : IRemoteImageSource
@@ -194,7 +197,10 @@ public class RemoteImageTests
         using var host = new TestHost();
         var png = Resources.LoadBytes("ui/finish/star_full", ResourceKind.Texture);
         using var listener = new HttpListener();
-        var port = 20000 + Random.Shared.Next(20000);
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
         var prefix = "http://127.0.0.1:" + port + "/";
         listener.Prefixes.Add(prefix);
         listener.Start();

@@ -112,6 +112,22 @@ public class ScrollListTests
     }
 
     [Fact]
+    public void Vertical_scroll_to_index_centres_the_element_by_moving_the_content_up()
+    {
+        using var host = new TestHost();
+        var (list, template) = List(true, new Vector2(300, 400), new Vector2(280, 100));
+        list.SetTemplate(template).SetData(Enumerable.Range(0, 30).ToList()).Initialize();
+        var content = list.GetScrollRect.Content;
+        list.ScrollToIndex(10, 2);
+        host.RunFor(2f);
+        // Element 10's centre is 1050 down; with the viewport's half (200) above it the content sits at 850.
+        Assert.Equal(850f, content.AnchoredY, 1);
+        list.ScrollToIndex(1, 2);
+        host.RunFor(2f);
+        Assert.Equal(0f, content.AnchoredY, 1);
+    }
+
+    [Fact]
     public void Scroll_to_index_on_an_empty_list_sets_at_once()
     {
         using var host = new TestHost();

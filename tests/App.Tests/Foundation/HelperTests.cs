@@ -202,6 +202,10 @@ public class HelperTests
         one.SafeInvoke(9);
         Assert.Equal(9, seen);
 
+        var form = new Dictionary<string, string> { ["b"] = "2 3", ["a"] = "&" }.GetWebForm();
+        using var body = form.ReadAsStream();
+        Assert.Equal("b=2+3&a=%26", new StreamReader(body).ReadToEnd());
+
         var d = new Dictionary<string, string>();
         d.SafeAdd("k", "a");
         d.SafeAdd("k", "b");
@@ -227,7 +231,7 @@ public class HelperTests
         host.RunFor(1f, 1f / 30f);
         Assert.Equal("30.00 FPS", counter.Label);
         Runtime.RunGui();   // no drawing surface headless: the overlay pass must still be harmless
-        Assert.Empty(host.Logs.Entries.Where(e => e.Level == LogLevel.Error));
+        Assert.DoesNotContain(host.Logs.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]

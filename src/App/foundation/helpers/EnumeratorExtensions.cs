@@ -142,6 +142,9 @@ public static class EnumeratorExtensions
     public static void SortByName<T>(this List<T> list) =>
         list.Sort((a, b) => string.Compare(a?.ToString(), b?.ToString(), StringComparison.Ordinal));
 
+    /// <summary>A form body with one field per entry, in the dictionary's order.</summary>
+    public static System.Net.Http.FormUrlEncodedContent GetWebForm(this IEnumerable<KeyValuePair<string, string>> fields) => new(fields);
+
     // ---- random -------------------------------------------------------------------------
 
     /// <summary>A random order, drawn once: the list can be read as often as needed.</summary>

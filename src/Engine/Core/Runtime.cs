@@ -190,6 +190,9 @@ public static class Runtime
     private struct LateUpdateCall : ICall { public void Invoke(Component c) => c.LateUpdate(); public LifecycleFlags Which => LifecycleFlags.LateUpdate; }
     private struct FixedUpdateCall : ICall { public void Invoke(Component c) => c.FixedUpdate(); public LifecycleFlags Which => LifecycleFlags.FixedUpdate; }
 
+    // Index of the component being called, for the handler in CallAll.
+    private static int callCursor;
+
     // Specialised per callback (struct type argument) so the loop holds one virtual call and no switch.
     private static void CallAll<TCall>(List<Component> list) where TCall : struct, ICall
     {
@@ -197,29 +200,37 @@ public static class Runtime
         // components started later in this frame are appended past 'count' and wait for the next pass.
         var items = CollectionsMarshal.AsSpan(list);
         var i = 0;
-        while (true)
+        while (i < items.Length)
         {
-            // The handler sits outside the loop so the loop itself stays tight.
+            // The handler sits outside the loop, which lives in its own method so its index stays
+            // in a register instead of being spilled for the handler.
             try
             {
-                for (; i < items.Length; i++)
-                {
-                    var c = items[i];
-                    if (c is null) continue;
-                    if (c.IsDestroyed) { items[i] = null; listsDirty = true; continue; }
-                    // enableCalled mirrors IsActiveAndEnabled for live, awoken components: every change of
-                    // enabled/active goes through RefreshEnabledState, which sets it before any callback.
-                    if (!c.enableCalled) continue;
-                    default(TCall).Invoke(c);
-                }
+                CallRange<TCall>(items, i);
                 return;
             }
             catch (Exception ex)
             {
+                i = callCursor;
                 var c = items[i];
                 Log.Exception(ex, c.GetType().Name + "." + default(TCall).Which);
                 i++;
             }
+        }
+    }
+
+    private static void CallRange<TCall>(Span<Component> items, int start) where TCall : struct, ICall
+    {
+        for (var i = start; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (c is null) continue;
+            if (c.IsDestroyed) { items[i] = null; listsDirty = true; continue; }
+            // enableCalled mirrors IsActiveAndEnabled for live, awoken components: every change of
+            // enabled/active goes through RefreshEnabledState, which sets it before any callback.
+            if (!c.enableCalled) continue;
+            callCursor = i;
+            default(TCall).Invoke(c);
         }
     }
 

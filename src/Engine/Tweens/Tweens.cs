@@ -251,7 +251,12 @@ public static class Tweens
             // registers; the loop leaves its position in passCursor/passWrite for the handler.
             try
             {
-                w = AdvanceRange(list, which, i, w, count, gen);
+                w = which switch
+                {
+                    FrameList => AdvanceRange(list, new FrameClock { Frame = Time.FrameCount, Scaled = Time.DeltaTime, Unscaled = Time.UnscaledDeltaTime }, i, w, count, gen),
+                    FixedList => AdvanceRange(list, new FixedClock { Now = Time.FixedTime, Step = Time.FixedDeltaTime }, i, w, count, gen),
+                    _ => AdvanceRange(list, new FixedUnscaledClock { Step = Time.FixedDeltaTime }, i, w, count, gen),
+                };
                 if (w < 0) return;
                 break;
             }
@@ -273,14 +278,41 @@ public static class Tweens
 
     private static int passCursor, passWrite;
 
-    /// <summary>Advances list[start..count), compacting live tweens down to index w; returns the new w, or -1 when the world was reset.</summary>
-    private static int AdvanceRange(List<Tween> list, int which, int start, int w, int count, int gen)
+    // Per-list time step, as a struct type argument so each pass compiles to its own tight loop.
+    private interface IPassClock
     {
-        var frameNow = Time.FrameCount;
-        var fixedNow = Time.FixedTime;
-        var frameDelta = Time.DeltaTime;
-        var unscaledDelta = Time.UnscaledDeltaTime;
-        var fixedDelta = Time.FixedDeltaTime;
+        int List { get; }
+        float Step(Tween t);
+    }
+
+    private struct FrameClock : IPassClock
+    {
+        public int Frame;
+        public float Scaled, Unscaled;
+        public readonly int List => FrameList;
+        // A tween created this frame advances by zero on its first update.
+        public readonly float Step(Tween t) => t.bornFrame == Frame ? 0f : t.ignoreTimeScale ? Unscaled : Scaled;
+    }
+
+    private struct FixedClock : IPassClock
+    {
+        public double Now;
+        public float Step;
+        public readonly int List => FixedList;
+        readonly float IPassClock.Step(Tween t) => t.bornFixedTime == Now ? 0f : Step;
+    }
+
+    private struct FixedUnscaledClock : IPassClock
+    {
+        public float Step;
+        public readonly int List => FixedUnscaledList;
+        readonly float IPassClock.Step(Tween t) => Step;
+    }
+
+    /// <summary>Advances list[start..count), compacting live tweens down to index w; returns the new w, or -1 when the world was reset.</summary>
+    private static int AdvanceRange<TClock>(List<Tween> list, TClock clock, int start, int w, int count, int gen) where TClock : struct, IPassClock
+    {
+        var which = clock.List;
         // Tweens created during the pass go to the pending list, so the first 'count' entries stay put.
         var items = CollectionsMarshal.AsSpan(list)[..count];
         for (var i = start; i < items.Length; i++)
@@ -291,10 +323,7 @@ public static class Tweens
             if (want != which) { ListOf(want).Add(t); continue; }
             if (t.isPlaying)
             {
-                float dt;
-                if (which == FrameList) dt = t.bornFrame == frameNow ? 0f : t.ignoreTimeScale ? unscaledDelta : frameDelta;
-                else if (which == FixedList) dt = t.bornFixedTime == fixedNow ? 0f : fixedDelta;
-                else dt = fixedDelta;
+                var dt = clock.Step(t);
                 passCursor = i;
                 passWrite = w;
                 t.Advance(dt);

@@ -30,6 +30,26 @@ public sealed class Emoji
     /// <summary>Codes are hex code points joined by '-', e.g. "1f981" or "2708".</summary>
     public SKPicture Colour(string code) => Load(_twemoji, code.ToLowerInvariant(), true);
 
+    /// <summary>A colour emoji with some of its fills swapped, e.g. a grey bus painted yellow for a story that says so.</summary>
+    public SKPicture Recoloured(string code, params (string From, string To)[] swaps)
+    {
+        var key = "recoloured|" + code + "|" + string.Join(",", swaps.Select(s => s.From + ">" + s.To));
+        if (_cache.TryGetValue(key, out var pic)) return pic;
+        var file = new[] { code, code + "-fe0f" }.Select(c => Path.Combine(_twemoji, c + ".svg")).FirstOrDefault(File.Exists)
+            ?? throw new FileNotFoundException($"no emoji {code} in {_twemoji}");
+        var text = File.ReadAllText(file);
+        foreach (var (from, to) in swaps)
+        {
+            var attr = $"fill=\"{from}\"";
+            if (!text.Contains(attr, StringComparison.Ordinal)) throw new InvalidDataException($"{file} has no {attr}");
+            text = text.Replace(attr, $"fill=\"{to}\"", StringComparison.Ordinal);
+        }
+        using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(text));
+        pic = new SKSvg().Load(stream) ?? throw new InvalidDataException(file);
+        _cache[key] = pic;
+        return pic;
+    }
+
     public SKPicture Line(string code) => Load(_openmoji, code.ToUpperInvariant(), false);
 
     SKPicture Load(string dir, string code, bool lower)

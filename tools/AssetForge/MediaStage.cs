@@ -6,7 +6,7 @@ using SkiaSharp;
 namespace BrimLark.AssetForge;
 
 /// <summary>Sample media for the content server: short videos, thumbnails, and read-along stories.</summary>
-public sealed class MediaStage(Forge forge)
+public sealed partial class MediaStage(Forge forge)
 {
     const string Own = "generated (project's own)";
     const int W = 640, H = 360, Fps = 25;
@@ -27,7 +27,7 @@ public sealed class MediaStage(Forge forge)
         ("animals1", "Animal Parade", "Here come the animals. Lion, elephant and monkey!", new[] { "1f981", "1f418", "1f435" }, 10),
     };
 
-    static readonly (string Id, string Title, string Cover, string[] Pages, string[][] PageCodes)[] Stories =
+    static readonly (string Id, string Title, string Cover, string[] Pages, string[][] PageCodes, string Top, string Bottom, uint Seed)[] Stories =
     {
         ("kite", "The Little Red Kite", "1fa81", new[]
         {
@@ -35,13 +35,50 @@ public sealed class MediaStage(Forge forge)
             "The wind said whoosh, and up it went!",
             "It saw a bird, a tree and a  cow.",
             "Then the kite came home to sleep.",
-        }, new[] { new[] { "1fa81", "26f0" }, new[] { "1f32c", "1fa81" }, new[] { "1f426", "1f333", "1f404" }, new[] { "1f3e0", "1f319" } }),
+        }, new[] { new[] { "1fa81", "26f0" }, new[] { "1f32c", "1fa81" }, new[] { "1f426", "1f333", "1f404" }, new[] { "1f3e0", "1f319" } },
+        "#FF9A1F", "#FF5C93", 0),
         ("moon", "Bear and the Moon", "1f43b", new[]
         {
             "Bear looked up at the big round moon.",
             "",
             "Goodnight moon, said Bear, and he fell asleep.",
-        }, new[] { new[] { "1f43b", "1f315" }, new[] { "1f315", "2b50" }, new[] { "1f43b", "1f4a4" } }),
+        }, new[] { new[] { "1f43b", "1f315" }, new[] { "1f315", "2b50" }, new[] { "1f43b", "1f4a4" } },
+        "#FF9A1F", "#FF5C93", 0),
+        ("bus", "A Big Yellow Bus", "1f68c+yellow", new[]
+        {
+            "The bus is big and yellow.",
+            "It takes us to school.",
+            "Beep beep goes the bus!",
+        }, new[] { new[] { "1f68c+yellow", "1f31e" }, new[] { "1f9d2", "1f68c+yellow", "1f3eb" }, new[] { "1f68c+yellow", "1f4ef" } },
+        "#5BB4FF", "#2E7FD9", 10),
+        ("duck", "Duck Goes Swimming", "1f986", new[]
+        {
+            "Duck jumps into the pond.",
+            "Splash goes the water.",
+            "Duck swims all day.",
+        }, new[] { new[] { "1f986", "1f30a" }, new[] { "1f4a6", "1f986", "1f4a6" }, new[] { "1f986", "1f41f", "1f31e" } },
+        "#22C3B5", "#3FA2F7", 20),
+        ("bear", "The Sleepy Bear", "1f43b", new[]
+        {
+            "Bear is very sleepy.",
+            "He finds a warm cave.",
+            "Bear sleeps all winter.",
+        }, new[] { new[] { "1f43b", "1f971" }, new[] { "1f43b", "26f0" }, new[] { "1f43b", "1f4a4", "2744" } },
+        "#9A5CE6", "#3F51B5", 30),
+        ("boots", "Rain Boots", "2614", new[]
+        {
+            "Lily has green boots.",
+            "She jumps in the puddles.",
+            "Her feet stay dry.",
+        }, new[] { new[] { "1f467", "1f97e+green" }, new[] { "1f467", "1f4a6", "2614" }, new[] { "1f467", "2602", "1f31e" } },
+        "#5CC93B", "#22C3B5", 40),
+        ("seed", "The Little Seed", "1f331", new[]
+        {
+            "A seed falls down.",
+            "Rain and sun help it.",
+            "It grows into a flower.",
+        }, new[] { new[] { "1f330", "2b07" }, new[] { "1f327", "1f331", "2600" }, new[] { "1f331", "1f33b", "1f41d" } },
+        "#8BC34A", "#FF9A1F", 50),
     };
 
     // Invented sibling apps for the other-apps list and house ads.
@@ -50,6 +87,16 @@ public sealed class MediaStage(Forge forge)
         ("numbergarden", "Number Garden", "1f33b", Gfx.Green), ("lettertrain", "Letter Train", "1f682", Gfx.Blue),
         ("shapetown", "Shape Town", "1f3e0", Gfx.Orange), ("colourzoo", "Colour Zoo", "1f993", Gfx.Purple),
     };
+
+    // Emoji whose colours a story's words name: the bus is yellow, the boots are green.
+    static readonly Dictionary<string, (string Code, (string From, string To)[] Swaps)> Recoloured = new()
+    {
+        ["1f68c+yellow"] = ("1f68c", new[] { ("#CCD6DD", "#FFD43B"), ("#58595B", "#F4B400") }),
+        ["1f97e+green"] = ("1f97e", new[] { ("#C1694F", "#5CC93B"), ("#662113", "#2E7D32") }),
+    };
+
+    SKPicture StoryPicture(string code)
+        => Recoloured.TryGetValue(code, out var r) ? _emoji.Recoloured(r.Code, r.Swaps) : _emoji.Colour(code);
 
     Emoji _emoji;
     Speech _speech;
@@ -64,6 +111,7 @@ public sealed class MediaStage(Forge forge)
         forge.CleanDir("content", "media", "stories");
 
         foreach (var v in Videos) MakeVideo(v, videos, thumbs);
+        foreach (var show in Shows) MakeShow(show, videos, thumbs);
         // The same clip with its index at the end, for the streaming path.
         var nofs = Path.Combine(videos, "count1_tail.mp4");
         var args = new List<string> { "-i", Path.Combine(videos, "count1.mp4"), "-c", "copy" };
@@ -107,6 +155,7 @@ public sealed class MediaStage(Forge forge)
         GroupThumb(thumbs, "g_counting", "Counting Songs", "1f522", Gfx.Orange);
         GroupThumb(thumbs, "g_shapes", "Shape Show", "1f537", Gfx.Blue);
         GroupThumb(thumbs, "g_animals", "Animal Friends", "1f981", Gfx.Green);
+        GroupThumb(thumbs, "g_colours", "Colour Show", "1f3a8", Gfx.Pink);
 
         foreach (var s in Stories) MakeStory(s);
         WriteReadme();
@@ -129,6 +178,14 @@ public sealed class MediaStage(Forge forge)
         File.WriteAllBytes(wav, Synth.Wav(mix.Buf));
 
         var path = Path.Combine(dir, v.File + ".mp4");
+        EncodeVideo(path, wav, frames, (c, f) => DrawFrame(c, v.Title, pics, f));
+        File.Delete(wav);
+        forge.Record(path, $"AssetForge: frames drawn with SkiaSharp (Twemoji {string.Join(' ', v.Codes)}, {Emoji.TwemojiLicence}), speech by flite, H.264/AAC by ffmpeg", Emoji.TwemojiLicence);
+        Thumb(path, thumbs, v.File, Emoji.TwemojiLicence);
+    }
+
+    void EncodeVideo(string path, string wav, int frames, Action<SKCanvas, int> draw)
+    {
         var args = new List<string>
         {
             "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{W}x{H}", "-r", Fps.ToString(Inv), "-i", "pipe:0",
@@ -145,20 +202,21 @@ public sealed class MediaStage(Forge forge)
         {
             for (int f = 0; f < frames; f++)
             {
-                DrawFrame(surface.Canvas, v.Title, pics, f);
+                draw(surface.Canvas, f);
                 surface.ReadPixels(info, System.Runtime.InteropServices.Marshal.UnsafeAddrOfPinnedArrayElement(buf, 0), W * 4, 0, 0);
                 stdin.Write(buf);
             }
         });
-        File.Delete(wav);
-        forge.Record(path, $"AssetForge: frames drawn with SkiaSharp (Twemoji {string.Join(' ', v.Codes)}, {Emoji.TwemojiLicence}), speech by flite, H.264/AAC by ffmpeg", Emoji.TwemojiLicence);
+    }
 
-        var thumb = Path.Combine(thumbs, "v_" + v.File + ".jpg");
-        var targs = new List<string> { "-ss", "1", "-i", path, "-frames:v", "1", "-q:v", "4" };
+    void Thumb(string video, string thumbs, string name, string licence)
+    {
+        var thumb = Path.Combine(thumbs, "v_" + name + ".jpg");
+        var targs = new List<string> { "-ss", "1", "-i", video, "-frames:v", "1", "-q:v", "4" };
         targs.AddRange(Tools.BitExact);
         targs.Add(thumb);
         forge.Tools.Ffmpeg(targs);
-        forge.Record(thumb, "AssetForge: frame at 1 s of " + v.File + ".mp4 (ffmpeg)", Emoji.TwemojiLicence);
+        forge.Record(thumb, "AssetForge: frame at 1 s of " + name + ".mp4 (ffmpeg)", licence);
     }
 
     void DrawFrame(SKCanvas c, string title, SKPicture[] pics, int f)
@@ -191,23 +249,24 @@ public sealed class MediaStage(Forge forge)
         forge.Record(path, $"AssetForge: Twemoji (@twemoji/svg 15.0.0) {code} rendered with Svg.Skia", Emoji.TwemojiLicence);
     }
 
-    void MakeStory((string Id, string Title, string Cover, string[] Pages, string[][] PageCodes) s)
+    void MakeStory((string Id, string Title, string Cover, string[] Pages, string[][] PageCodes, string Top, string Bottom, uint Seed) s)
     {
         var dir = Path.Combine(forge.Content, "media", "stories", s.Id);
         Directory.CreateDirectory(dir);
-        var src = $"AssetForge: Twemoji (@twemoji/svg 15.0.0) {s.Cover} rendered with Svg.Skia";
-        var coverPic = _emoji.Colour(s.Cover);
+        var src = $"AssetForge: Twemoji (@twemoji/svg 15.0.0) {s.Cover.Replace("+", " recoloured ")} rendered with Svg.Skia";
+        var coverPic = StoryPicture(s.Cover);
 
-        Png(dir, "cover", 768, 1024, c => Cover(c, s.Title, coverPic, 768, 1024), src, Emoji.TwemojiLicence);
-        Png(dir, "thumb", 240, 320, c => Cover(c, s.Title, coverPic, 240, 320), src, Emoji.TwemojiLicence);
-        Png(dir, "coverleft", 768, 1024, c => Paper(c, 768, 1024, 5), "AssetForge", Own);
-        Png(dir, "bg", 768, 1024, c => Paper(c, 768, 1024, 6), "AssetForge", Own);
+        SKColor top = SKColor.Parse(s.Top), bottom = SKColor.Parse(s.Bottom);
+        Png(dir, "cover", 768, 1024, c => Cover(c, s.Title, coverPic, 768, 1024, top, bottom), src, Emoji.TwemojiLicence);
+        Png(dir, "thumb", 240, 320, c => Cover(c, s.Title, coverPic, 240, 320, top, bottom), src, Emoji.TwemojiLicence);
+        Png(dir, "coverleft", 768, 1024, c => Paper(c, 768, 1024, 5 + s.Seed), "AssetForge", Own);
+        Png(dir, "bg", 768, 1024, c => Paper(c, 768, 1024, 6 + s.Seed), "AssetForge", Own);
         for (int i = 0; i < s.Pages.Length; i++)
         {
             var codes = s.PageCodes[i];
-            var pics = codes.Select(_emoji.Colour).ToArray();
-            var seed = (uint)(i + 1);
-            Png(dir, $"p{i + 1}", 1024, 768, c => StoryPage(c, pics, seed), $"AssetForge: Twemoji (@twemoji/svg 15.0.0) {string.Join(' ', codes)} rendered with Svg.Skia", Emoji.TwemojiLicence);
+            var pics = codes.Select(StoryPicture).ToArray();
+            var seed = (uint)(i + 1) + s.Seed;
+            Png(dir, $"p{i + 1}", 1024, 768, c => StoryPage(c, pics, seed), $"AssetForge: Twemoji (@twemoji/svg 15.0.0) {string.Join(' ', codes).Replace("+", " recoloured ")} rendered with Svg.Skia", Emoji.TwemojiLicence);
         }
 
         // Voice-over: every word synthesised alone and laid end to end, so each word's start is known exactly.
@@ -261,10 +320,10 @@ public sealed class MediaStage(Forge forge)
         forge.Record(path, source, licence);
     }
 
-    static void Cover(SKCanvas c, string title, SKPicture pic, int w, int h)
+    static void Cover(SKCanvas c, string title, SKPicture pic, int w, int h, SKColor top, SKColor bottom)
     {
         float k = w / 768f;
-        using (var p = Gfx.Vertical(SKColor.Parse("#FF9A1F"), SKColor.Parse("#FF5C93"), 0, h)) c.DrawRoundRect(0, 0, w, h, 40 * k, 40 * k, p);
+        using (var p = Gfx.Vertical(top, bottom, 0, h)) c.DrawRoundRect(0, 0, w, h, 40 * k, 40 * k, p);
         using (var band = Gfx.Fill(new SKColor(255, 255, 255, 70))) c.DrawRect(0, h * 0.7f, w, h * 0.12f, band);
         Emoji.Draw(c, pic, w / 2f, h * 0.42f, w * 0.6f);
         var words = title.Split(' ');
@@ -308,6 +367,8 @@ public sealed class MediaStage(Forge forge)
             "",
             "videos/   MP4 (H.264 + AAC, 640x360, 25 fps, keyframe every second, faststart). Each second has its own",
             "          background colour and a running mm:ss.ff counter, so a decoded frame tells its time.",
+            "          The themed shows (animals2-6, count2-4, shapes2-6, colours1-6) speak one line per beat and",
+            "          keep the counter on a small chip coloured by the second.",
             "          count1_tail.mp4 is count1.mp4 with its index at the end (no faststart).",
             "          count1_mjpeg.avi: the first 4 s as MJPEG + PCM (the other video kind).",
             "apps/     <app>_icon.png (256) and <app>_poster.png (1024x512) for invented sibling apps.",

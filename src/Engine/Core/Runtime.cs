@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace BrimLark.Engine;
 
 /// <summary>Points in a frame where engine modules (input, UI events, tweens, physics, drawing) do their work.</summary>
@@ -119,10 +121,10 @@ public static class Runtime
         RunModules(FramePhase.Events);
         RunPendingStarts();
         RunFixedSteps(scaled, unscaledDelta);
-        CallAll(updaters, LifecycleFlags.Update);
+        CallAll<UpdateCall>(updaters);
         Routines.RunFrame();
         RunModules(FramePhase.Animation);
-        CallAll(lateUpdaters, LifecycleFlags.LateUpdate);
+        CallAll<LateUpdateCall>(lateUpdaters);
         RunModules(FramePhase.Render);
         RunModules(FramePhase.EndOfFrame);
         Routines.RunEndOfFrame();
@@ -164,7 +166,7 @@ public static class Runtime
             Time.InFixedStep = true;
             try
             {
-                CallAll(fixedUpdaters, LifecycleFlags.FixedUpdate);
+                CallAll<FixedUpdateCall>(fixedUpdaters);
                 RunModules(FramePhase.FixedStep);
                 Routines.RunAfterFixedStep();
             }
@@ -183,26 +185,52 @@ public static class Runtime
         if (steps == MaxFixedStepsPerFrame) fixedUnscaledAccumulator = 0;
     }
 
-    private static void CallAll(List<Component> list, LifecycleFlags which)
+    private interface ICall { void Invoke(Component c); LifecycleFlags Which { get; } }
+    private struct UpdateCall : ICall { public void Invoke(Component c) => c.Update(); public LifecycleFlags Which => LifecycleFlags.Update; }
+    private struct LateUpdateCall : ICall { public void Invoke(Component c) => c.LateUpdate(); public LifecycleFlags Which => LifecycleFlags.LateUpdate; }
+    private struct FixedUpdateCall : ICall { public void Invoke(Component c) => c.FixedUpdate(); public LifecycleFlags Which => LifecycleFlags.FixedUpdate; }
+
+    // Index of the component being called, for the handler in CallAll.
+    private static int callCursor;
+
+    // Specialised per callback (struct type argument) so the loop holds one virtual call and no switch.
+    private static void CallAll<TCall>(List<Component> list) where TCall : struct, ICall
     {
-        // Components added during the pass start next frame; they are appended past 'count'.
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
+        // The lists only grow in RunPendingStarts, never during a pass, so the backing array is stable;
+        // components started later in this frame are appended past 'count' and wait for the next pass.
+        var items = CollectionsMarshal.AsSpan(list);
+        var i = 0;
+        while (i < items.Length)
         {
-            var c = list[i];
-            if (c is null) continue;
-            if (c.IsDestroyed) { list[i] = null; listsDirty = true; continue; }
-            if (!c.IsActiveAndEnabled) continue;
+            // The handler sits outside the loop, which lives in its own method so its index stays
+            // in a register instead of being spilled for the handler.
             try
             {
-                switch (which)
-                {
-                    case LifecycleFlags.Update: c.Update(); break;
-                    case LifecycleFlags.LateUpdate: c.LateUpdate(); break;
-                    case LifecycleFlags.FixedUpdate: c.FixedUpdate(); break;
-                }
+                CallRange<TCall>(items, i);
+                return;
             }
-            catch (Exception ex) { Log.Exception(ex, c.GetType().Name + "." + which); }
+            catch (Exception ex)
+            {
+                i = callCursor;
+                var c = items[i];
+                Log.Exception(ex, c.GetType().Name + "." + default(TCall).Which);
+                i++;
+            }
+        }
+    }
+
+    private static void CallRange<TCall>(Span<Component> items, int start) where TCall : struct, ICall
+    {
+        for (var i = start; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (c is null) continue;
+            if (c.IsDestroyed) { items[i] = null; listsDirty = true; continue; }
+            // enableCalled mirrors IsActiveAndEnabled for live, awoken components: every change of
+            // enabled/active goes through RefreshEnabledState, which sets it before any callback.
+            if (!c.enableCalled) continue;
+            callCursor = i;
+            default(TCall).Invoke(c);
         }
     }
 

@@ -56,6 +56,14 @@ public sealed class ParticleSystem : Renderer
     public const float Gravity = 9.81f;
 
     private static readonly List<ParticleSystem> screenSystems = new();
+    // Reused by the overlay pass so it sorts in place each frame; the index keeps the sort stable.
+    private static readonly List<(ParticleSystem System, int Layer, int Order, int Index)> screenDrawOrder = new();
+    private static readonly Comparison<(ParticleSystem System, int Layer, int Order, int Index)> byScreenOrder = (a, b) =>
+    {
+        var c = a.Layer.CompareTo(b.Layer);
+        if (c == 0) c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
 
     private Particle[] particles = new Particle[16];
     private int count;
@@ -448,8 +456,15 @@ public sealed class ParticleSystem : Renderer
     public static void DrawScreenSpace(IDrawContext context)
     {
         if (screenSystems.Count == 0) return;
-        var list = screenSystems.Where(s => s.IsVisible).OrderBy(s => ((IWorldDrawable)s).SortingLayer).ThenBy(s => s.SortingOrder).ToArray();
-        foreach (var s in list) s.Draw(context, Matrix3x2.Identity);
+        screenDrawOrder.Clear();
+        for (var i = 0; i < screenSystems.Count; i++)
+        {
+            var s = screenSystems[i];
+            if (s.IsVisible) screenDrawOrder.Add((s, ((IWorldDrawable)s).SortingLayer, s.SortingOrder, i));
+        }
+        screenDrawOrder.Sort(byScreenOrder);
+        for (var i = 0; i < screenDrawOrder.Count; i++) screenDrawOrder[i].System.Draw(context, Matrix3x2.Identity);
+        screenDrawOrder.Clear();
     }
 
     public override Bounds Bounds

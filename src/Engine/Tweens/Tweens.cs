@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace BrimLark.Engine;
 
@@ -241,45 +242,28 @@ public static class Tweens
         var list = ListOf(which);
         if (list.Count == 0) return;
         var gen = generation;
-        var frameNow = Time.FrameCount;
-        var fixedNow = Time.FixedTime;
-        var frameDelta = Time.DeltaTime;
-        var unscaledDelta = Time.UnscaledDeltaTime;
-        var fixedDelta = Time.FixedDeltaTime;
         var count = list.Count;
         var w = 0;
         var i = 0;
         while (true)
         {
-            // The handler sits outside the loop so the loop itself stays tight.
+            // The handler sits outside the loop, which lives in its own method so its locals stay in
+            // registers; the loop leaves its position in passCursor/passWrite for the handler.
             try
             {
-                for (; i < count; i++)
+                w = which switch
                 {
-                    var t = list[i];
-                    if (!t.isActive || t.parent is not null) continue;
-                    var want = ListFor(t);
-                    if (want != which) { ListOf(want).Add(t); continue; }
-                    if (t.isPlaying)
-                    {
-                        float dt;
-                        if (which == FrameList) dt = t.bornFrame == frameNow ? 0f : t.ignoreTimeScale ? unscaledDelta : frameDelta;
-                        else if (which == FixedList) dt = t.bornFixedTime == fixedNow ? 0f : fixedDelta;
-                        else dt = fixedDelta;
-                        t.Advance(dt);
-                        if (gen != generation) return;
-                    }
-                    if (t.isActive && t.parent is null)
-                    {
-                        // Writing only when something before was dropped skips the array store check.
-                        if (w != i) list[w] = t;
-                        w++;
-                    }
-                }
+                    FrameList => AdvanceRange(list, new FrameClock { Frame = Time.FrameCount, Scaled = Time.DeltaTime, Unscaled = Time.UnscaledDeltaTime }, i, w, count, gen),
+                    FixedList => AdvanceRange(list, new FixedClock { Now = Time.FixedTime, Step = Time.FixedDeltaTime }, i, w, count, gen),
+                    _ => AdvanceRange(list, new FixedUnscaledClock { Step = Time.FixedDeltaTime }, i, w, count, gen),
+                };
+                if (w < 0) return;
                 break;
             }
             catch (Exception ex)
             {
+                i = passCursor;
+                w = passWrite;
                 Log.Exception(ex, "Tween update");
                 writeDepth = 0;
                 if (gen != generation) return;
@@ -290,6 +274,69 @@ public static class Tweens
         if (w == count && list.Count == count) return;
         for (var j = count; j < list.Count; j++) list[w++] = list[j];
         list.RemoveRange(w, list.Count - w);
+    }
+
+    private static int passCursor, passWrite;
+
+    // Per-list time step, as a struct type argument so each pass compiles to its own tight loop.
+    private interface IPassClock
+    {
+        int List { get; }
+        float Step(Tween t);
+    }
+
+    private struct FrameClock : IPassClock
+    {
+        public int Frame;
+        public float Scaled, Unscaled;
+        public readonly int List => FrameList;
+        // A tween created this frame advances by zero on its first update.
+        public readonly float Step(Tween t) => t.bornFrame == Frame ? 0f : t.ignoreTimeScale ? Unscaled : Scaled;
+    }
+
+    private struct FixedClock : IPassClock
+    {
+        public double Now;
+        public float Step;
+        public readonly int List => FixedList;
+        readonly float IPassClock.Step(Tween t) => t.bornFixedTime == Now ? 0f : Step;
+    }
+
+    private struct FixedUnscaledClock : IPassClock
+    {
+        public float Step;
+        public readonly int List => FixedUnscaledList;
+        readonly float IPassClock.Step(Tween t) => Step;
+    }
+
+    /// <summary>Advances list[start..count), compacting live tweens down to index w; returns the new w, or -1 when the world was reset.</summary>
+    private static int AdvanceRange<TClock>(List<Tween> list, TClock clock, int start, int w, int count, int gen) where TClock : struct, IPassClock
+    {
+        var which = clock.List;
+        // Tweens created during the pass go to the pending list, so the first 'count' entries stay put.
+        var items = CollectionsMarshal.AsSpan(list)[..count];
+        for (var i = start; i < items.Length; i++)
+        {
+            var t = items[i];
+            if (!t.isActive || t.parent is not null) continue;
+            var want = ListFor(t);
+            if (want != which) { ListOf(want).Add(t); continue; }
+            if (t.isPlaying)
+            {
+                var dt = clock.Step(t);
+                passCursor = i;
+                passWrite = w;
+                t.Advance(dt);
+                if (gen != generation) return -1;
+            }
+            if (t.isActive && t.parent is null)
+            {
+                // Writing only when something before was dropped skips the array store check.
+                if (w != i) list[w] = t;
+                w++;
+            }
+        }
+        return w;
     }
 
     internal static void ResetAll()

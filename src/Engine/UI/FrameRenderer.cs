@@ -8,8 +8,21 @@ namespace BrimLark.Engine.UI;
 /// </summary>
 public static class FrameRenderer
 {
-    private static readonly List<IWorldDrawable> sorted = new();
-    private static readonly List<IWorldCamera> cams = new();
+    // Reused every frame; sorted in place so a frame allocates nothing.
+    private static readonly List<(IWorldDrawable Item, int Layer, int Order, int Index)> sorted = new();
+    private static readonly List<(IWorldCamera Item, int Depth, int Index)> cams = new();
+    // Stable: equal keys keep registration order (the index breaks ties).
+    private static readonly Comparison<(IWorldDrawable Item, int Layer, int Order, int Index)> byLayerThenOrder = (a, b) =>
+    {
+        var c = a.Layer.CompareTo(b.Layer);
+        if (c == 0) c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
+    private static readonly Comparison<(IWorldCamera Item, int Depth, int Index)> byDepth = (a, b) =>
+    {
+        var c = a.Depth.CompareTo(b.Depth);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
 
     public static void DrawFrame(IDrawContext context)
     {
@@ -24,26 +37,31 @@ public static class FrameRenderer
     {
         var screen = context.ScreenSize;
         sorted.Clear();
-        foreach (var d in WorldDrawables.All)
-            if (d.IsVisible) sorted.Add(d);
-        // Stable: equal keys keep registration order.
-        var ordered = sorted.Select((d, i) => (d, i)).OrderBy(x => x.d.SortingLayer).ThenBy(x => x.d.SortingOrder).ThenBy(x => x.i).Select(x => x.d).ToArray();
+        // Indexed loops: foreach over the read-only interfaces would box an enumerator each frame.
+        var all = WorldDrawables.All;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var d = all[i];
+            if (d.IsVisible) sorted.Add((d, d.SortingLayer, d.SortingOrder, i));
+        }
+        sorted.Sort(byLayerThenOrder);
         cams.Clear();
-        cams.AddRange(WorldDrawables.Cameras);
-        var camOrder = cams.Select((c, i) => (c, i)).OrderBy(x => x.c.Depth).ThenBy(x => x.i).Select(x => x.c).ToArray();
-        if (camOrder.Length == 0)
+        var cameras = WorldDrawables.Cameras;
+        for (var i = 0; i < cameras.Count; i++) cams.Add((cameras[i], cameras[i].Depth, i));
+        cams.Sort(byDepth);
+        if (cams.Count == 0)
         {
             Clear(context, Color.Black);
             var m = WorldDrawables.DefaultWorldToScreen(screen);
-            foreach (var d in ordered) Draw(d, context, m);
+            for (var j = 0; j < sorted.Count; j++) Draw(sorted[j].Item, context, m);
             return;
         }
-        for (var i = 0; i < camOrder.Length; i++)
+        for (var i = 0; i < cams.Count; i++)
         {
-            var cam = camOrder[i];
+            var cam = cams[i].Item;
             if (i == 0) Clear(context, cam.BackgroundColor);
             var m = cam.WorldToScreen(screen);
-            foreach (var d in ordered) Draw(d, context, m);
+            for (var j = 0; j < sorted.Count; j++) Draw(sorted[j].Item, context, m);
         }
     }
 

@@ -88,6 +88,7 @@ public class EffectsTests
         var lights = Enumerable.Range(0, 4).Select(i => new GameObject("Light" + i, null, root.Transform)).ToArray();
         root.AddComponent<BlinkerAnimation>();
         host.Step();
+        host.RunFor(0.2f);
         bool[] State() => lights.Select(l => l.ActiveSelf).ToArray();
         var seen = new List<bool[]>();
         for (var i = 0; i < 1000; i++)

@@ -38,7 +38,7 @@ public static class ParticleManagerTemplate
         ps.ShapeRadius = 0.05f;
         ps.GravityModifier = 0.4f;
         ps.SizeOverLifetime = Curve.Linear(1f, 0.2f);
-        ps.Texture = KitArt.Texture("ui/finish/sparkle") ?? KitArt.Texture("ui/particles/dot");
+        ps.Texture = UIKit.Sprite("ui/finish/sparkle")?.Texture ?? UIKit.Sprite("ui/particles/dot")?.Texture;
         ps.StopAction = ParticleStopAction.Destroy;
         ps.SortingOrder = 2000;
         return go;

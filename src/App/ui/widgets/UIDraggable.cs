@@ -23,7 +23,8 @@ public class UIDraggable : Component, IBeginDragHandler, IDragHandler, IEndDragH
     public void OnBeginDrag(PointerEventData e)
     {
         IsDragging = true;
-        var p = PointerWorld(e.Position);
+        // From the press, so the picture stays under the finger past the drag threshold.
+        var p = PointerWorld(e.PressPosition);
         offSet = Transform.Position - new Vector3(p, 0);
     }
 

@@ -184,7 +184,7 @@ public class WheelTests
     }
 
     [Fact]
-    public void Back_on_the_menu_asks_a_grown_up_and_only_a_yes_quits()
+    public void Back_on_the_menu_opens_the_parental_gate_and_only_the_right_code_quits()
     {
         using var host = new TestHost();
         using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
@@ -193,18 +193,20 @@ public class WheelTests
         fx.Input.TapKey(KeyCode.Escape);
         host.RunFor(0.5f);
         Assert.True(host.Logs.Contains("Home----------------1"));
-        var popup = UIPopupBox.Instance;
-        Assert.True(popup.IsPanelActive);
-        Assert.Equal(ShellSeams.GateQuestion, popup.Description.Content);
-        popup.OnNo();
+        var gate = ParentalLockSystem.Instance;
+        Assert.True(gate.IsOpen);
+        // Closing the gate leaves the menu as it was.
+        gate.PressBack();
         host.RunFor(1f);
+        Assert.False(gate.IsOpen);
         Assert.Equal(0, fx.QuitCount);
         Assert.Equal("MainMenu", fx.Active);
 
         fx.Input.TapKey(KeyCode.Escape);
         host.RunFor(0.5f);
-        popup.OnYes();
-        host.RunFor(1f);
+        Assert.True(gate.IsOpen);
+        foreach (var d in gate.currentPassword.ToArray()) fx.Tap(gate.KeyPadButtons[d - 1].RectTransform);
+        host.RunFor(2f);
         Assert.Equal(1, fx.QuitCount);
     }
 

@@ -8,11 +8,8 @@ namespace BrimLark;
 /// </summary>
 public static class ShellSeams
 {
-    /// <summary>
-    /// The grown-up gate: runs onSuccess only when a grown-up answered. The default asks with the
-    /// dialog until the gate screen is wired in.
-    /// </summary>
-    public static Action<Action, Action> InitializeLock { get; set; } = AskWithDialog;
+    /// <summary>The grown-up gate: runs onSuccess only when a grown-up answered.</summary>
+    public static Action<Action, Action> InitializeLock { get; set; } = AskTheGate;
 
     /// <summary>Quits the program (tests record it instead).</summary>
     public static Action Quit { get; set; } = AppInfo.Quit;
@@ -24,6 +21,14 @@ public static class ShellSeams
 
     public const string GateQuestion = "Grown-ups only: do you want to leave BrimLark?";
 
+    private static void AskTheGate(Action onSuccess, Action onCancel)
+    {
+        var gate = ParentalLockSystem.Instance;
+        if (gate != null) { gate.InitializeLock(onSuccess, onCancel); return; }
+        AskWithDialog(onSuccess, onCancel);
+    }
+
+    // Where the gate's template is missing, a plain question still keeps a tap from quitting.
     private static void AskWithDialog(Action onSuccess, Action onCancel)
     {
         var popup = UIPopupBox.Instance;
@@ -33,7 +38,7 @@ public static class ShellSeams
 
     internal static void Reset()
     {
-        InitializeLock = AskWithDialog;
+        InitializeLock = AskTheGate;
         Quit = AppInfo.Quit;
         OpenOtherApps = () => false;
     }

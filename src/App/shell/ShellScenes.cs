@@ -152,9 +152,20 @@ public static class ShellScenes
         wifiOff.RaycastTarget = false;
         wifiOff.GameObject.SetActive(false);
 
+        // The testers' corner: a double tap on the clear square switches the log (and the ad-inspector button).
+        var logSwitch = UIFactory.CreateImage(front.Transform, "GestureLogEnable", new Color(0.9f, 0.9f, 0.9f, Preferences.HasKey(AppConstants.APP_LOGEVENT) ? 0.9f : 0f), new Vector2(64, 64));
+        logSwitch.RectTransform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(64, 64));
+        logSwitch.GameObject.AddComponent<GestureLogEnable>();
+        var inspector = UIFactory.CreateButton(front.Transform, "TestAdsInspectorButton", "Ad inspector", new Vector2(200, 56), null, new Color(1, 1, 1, 0.85f), 22);
+        inspector.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 16), new Vector2(200, 56));
+        inspector.GameObject.SetActive(false);
+        GestureLogEnable.TestAdsInspectorButton = shown => { if (!inspector.IsDestroyed) inspector.GameObject.SetActive(shown); };
+
         var live = FerrisWheelController.Live;
-        if (live == null) BuildWheel(audio);
+        if (live == null) live = BuildWheel(audio);
         else live.AttachSceneAudio(audio);
+        live.TestAdsInspectorButton = inspector.GameObject;
+        inspector.OnClick.AddListener(live.OnAdsButtonClick);
 
         var effect = new GameObject("SceneLoadingEffect").AddComponent<SceneLoadingEffect>();
         effect.Layers = new List<GameObject> { sky.GameObject, title.GameObject, row.GameObject };
@@ -196,7 +207,7 @@ public static class ShellScenes
         AudioLayer = AudioController.EAudioLayer.Sound,
     };
 
-    private static void BuildWheel(AudioController audio)
+    private static FerrisWheelController BuildWheel(AudioController audio)
     {
         var go = new GameObject("FerrisWheel", typeof(RectTransform));
         var controller = go.AddComponent<FerrisWheelController>();
@@ -260,6 +271,7 @@ public static class ShellScenes
         controller.WheelPanel = panel;
         controller.AttachSceneAudio(audio);
         controller.AspectRatio = () => Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 16f / 9f;
+        return controller;
     }
 
     private static void Leg(RectTransform stand, int side)

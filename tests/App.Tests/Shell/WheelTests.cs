@@ -241,4 +241,57 @@ public class WheelTests
             Assert.Single(fx.Events(), e => (string)e["name"] == "on_activity_event_success");
         }
     }
+
+    [Fact]
+    public void A_toast_raised_for_the_return_survives_the_menu_load_and_times_out_by_itself()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        var toast = UIToastNotification.Instance;
+        toast.TriggerToast("Fetch Failed, Try Again...", 5f);
+        host.RunFor(0.5f);
+        SceneManager.LoadScene("MainMenu");
+        host.RunFor(1f);
+        Assert.True(toast.IsPanelActive);
+        Assert.Equal("Fetch Failed, Try Again...", toast.ToastText.Content);
+        host.RunFor(4f);
+        Assert.False(toast.IsPanelActive);
+    }
+
+    [Fact]
+    public void A_cabin_whose_picture_is_missing_still_opens_its_own_activity()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        SceneManager.LoadScene("MainMenu");
+        host.Step();
+        var wheel = FerrisWheelController.Live;
+        Assert.Empty(FerrisWheelController.Cabins);
+        wheel.ThumbnailImages.RemoveAll(sprite => sprite.Name == "Puzzle");
+        host.Step();
+        Assert.True(host.Logs.Contains("Menu picture missing: Puzzle"));
+        host.RunUntil(() => FerrisWheelController.isLoadAnimationOver, 10f);
+        host.RunFor(0.5f);
+        fx.Tap(FerrisWheelController.Cabins[5].Thumbnail.RectTransform);
+        Assert.Equal("PuzzleActivity", FerrisWheelController.ACTIVITY_NAME);
+    }
+
+    [Fact]
+    public void The_ad_inspector_button_shows_only_while_the_log_switch_is_on_and_opens_the_inspector()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        var wheel = fx.OpenMenu();
+        Assert.True(wheel.TestAdsInspectorButton.ActiveSelf);
+        fx.Tap((RectTransform)wheel.TestAdsInspectorButton.Transform);
+        Assert.True(host.Logs.Contains("Test Ad Button Clicked ===> "));
+        Assert.True(AppServices.HouseAds.InspectorOpen);
+        AppServices.HouseAds.CloseInspector();
+        Assert.True(host.RunUntilExternal(() => host.Logs.Contains("Inside OnAdsButtonClick ===> ")));
+
+        Preferences.DeleteKey(AppConstants.APP_LOGEVENT);
+        SceneManager.LoadScene("MainMenu");
+        host.RunFor(0.5f);
+        Assert.False(wheel.TestAdsInspectorButton.ActiveSelf);
+    }
 }

@@ -425,6 +425,7 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
             SplashLoader.Existing?.StopLoader(false);
             if (RigidBody != null) RigidBody.BodyType = RigidbodyType2D.Dynamic;
             WheelPanel?.ActivatePanel(false);
+            if (TestAdsInspectorButton != null) TestAdsInspectorButton.SetActive(Preferences.HasKey(AppConstants.APP_LOGEVENT));
             if (isLoadAnimationOver && AudController != null && AudController.IsInitialized)
                 AudController.TriggerAudio(WheelRotateSound);
         }
@@ -509,7 +510,8 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
         AnalyticsManager.OnResume("external_event", "selected", "ad_insp_btn_clicked");
         var ads = AppServices.Ads;
         if (ads == null) { Log.Info("Inside OnAdsButtonClick ===> no ads service"); return; }
-        Log.Info("Inside OnAdsButtonClick ===> ");
+        // The service may answer from its own thread.
+        ads.OpenInspector(error => MainThread.Post(() => Log.Info("Inside OnAdsButtonClick ===> " + (error?.Message ?? ""))));
     }
 
     // ---- helpers ----

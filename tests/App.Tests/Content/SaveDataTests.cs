@@ -60,9 +60,9 @@ public class SaveDataTests
         Assert.True(LocalDataManager.Instance.Save());
 
         LocalDataManager.Instance.SaveData.CurrentLanguage = "Français";
-        SaveFormat.BeforeCommit = () => throw new IOException("No space left on device");
+        Utilities.BeforeReplace = _ => throw new IOException("No space left on device");
         try { Assert.False(LocalDataManager.Instance.Save()); }
-        finally { SaveFormat.BeforeCommit = null; }
+        finally { Utilities.BeforeReplace = null; }
         Assert.True(host.Logs.Contains("Save Failed: No space left on device"));
         Assert.Empty(Directory.GetFiles(Path.Combine(host.DataDir, "Save"), "*.tmp", SearchOption.AllDirectories));
 
@@ -89,11 +89,25 @@ public class SaveDataTests
     }
 
     [Fact]
+    public void A_deleted_save_stays_deleted_even_with_a_backup_beside_it()
+    {
+        using var host = new Engine.Testing.TestHost();
+        LocalDataManager.Instance.SaveData.CurrentLanguage = "Español";
+        LocalDataManager.Instance.Save();
+        LocalDataManager.Instance.SaveData.CurrentLanguage = "Français";
+        LocalDataManager.Instance.Save();
+        host.Restart(clean: false);
+        Assert.True(File.Exists(LocalDataManager.SaveFilePath + Utilities.BackupSuffix));
+        File.Delete(LocalDataManager.SaveFilePath);
+        Assert.Equal("English", LocalDataManager.Instance.SaveData.CurrentLanguage);
+    }
+
+    [Fact]
     public void The_reader_keeps_defaults_for_missing_keys_and_never_reads_the_preference_mirrors()
     {
         using var host = new Engine.Testing.TestHost();
-        SaveFormat.SaveJson("{\"CurrentLanguage\":\"Español\",\"Extra\":1,\"GetCurrentSession\":99,\"ShowInterestialAd\":7,\"ConfigVersion\":0.0}",
-            "BrimLark", SaveFormat.ESaveTypes.Unreadable);
+        Utilities.SaveJson("{\"CurrentLanguage\":\"Español\",\"Extra\":1,\"GetCurrentSession\":99,\"ShowInterestialAd\":7,\"ConfigVersion\":0.0}",
+            "BrimLark", Utilities.ESaveTypes.Unreadable);
         var data = LocalDataManager.Instance.SaveData;
         Assert.Equal(("Español", true, 0, 0), (data.CurrentLanguage, data.Autoplay, data.GetCurrentSession, data.ShowInterestialAd));
     }

@@ -70,26 +70,10 @@ public class SaveDataTests
         Assert.Equal("Español", LocalDataManager.Instance.SaveData.CurrentLanguage);
     }
 
-    [Fact]
-    public void A_damaged_save_falls_back_to_the_last_good_copy_and_a_missing_check_gives_defaults()
-    {
-        using var host = new Engine.Testing.TestHost();
-        LocalDataManager.Instance.SaveData.CurrentLanguage = "Español";
-        LocalDataManager.Instance.Save();
-        LocalDataManager.Instance.SaveData.CurrentLanguage = "Français";
-        LocalDataManager.Instance.Save();
-        host.Restart(clean: false);
-        File.WriteAllBytes(LocalDataManager.SaveFilePath, new byte[] { 1, 2, 3 });
-        Assert.Equal("Español", LocalDataManager.Instance.SaveData.CurrentLanguage);
-
-        host.Restart(clean: false);
-        Preferences.DeleteKey("BrimLarkMD5");
-        Assert.Equal("English", LocalDataManager.Instance.SaveData.CurrentLanguage);
-        Assert.True(host.Logs.Contains("Created New Save Data"));
-    }
-
-    [Fact]
-    public void A_deleted_save_stays_deleted_even_with_a_backup_beside_it()
+    [Theory]
+    [InlineData("damaged", "Español")]   // the last good copy stands in
+    [InlineData("deleted", "English")]   // a deleted save is not revived from the copy beside it
+    public void A_lost_save_falls_back_to_the_last_good_copy_only_when_damaged_and_a_missing_check_gives_defaults(string loss, string language)
     {
         using var host = new Engine.Testing.TestHost();
         LocalDataManager.Instance.SaveData.CurrentLanguage = "Español";
@@ -98,8 +82,14 @@ public class SaveDataTests
         LocalDataManager.Instance.Save();
         host.Restart(clean: false);
         Assert.True(File.Exists(LocalDataManager.SaveFilePath + Utilities.BackupSuffix));
-        File.Delete(LocalDataManager.SaveFilePath);
+        if (loss == "damaged") File.WriteAllBytes(LocalDataManager.SaveFilePath, new byte[] { 1, 2, 3 });
+        else File.Delete(LocalDataManager.SaveFilePath);
+        Assert.Equal(language, LocalDataManager.Instance.SaveData.CurrentLanguage);
+
+        host.Restart(clean: false);
+        Preferences.DeleteKey("BrimLarkMD5");
         Assert.Equal("English", LocalDataManager.Instance.SaveData.CurrentLanguage);
+        Assert.True(host.Logs.Contains("Created New Save Data"));
     }
 
     [Fact]

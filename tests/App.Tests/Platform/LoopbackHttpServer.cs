@@ -88,6 +88,10 @@ public sealed class LoopbackDatabaseServer : IDisposable
     }
 
     public JsonTreeStore Store { get; } = new(null);
+
+    /// <summary>The tree the operator sees: this server's in REST mode (server given), else the embedded store's file.</summary>
+    public static JsonTreeStore OperatorStore(LoopbackDatabaseServer server, string dataDir) =>
+        server?.Store ?? new JsonTreeStore(Path.Combine(dataDir, "backend", JsonTreeStore.FileName));
     public string BaseUrl => http.BaseUrl + "/db";
     public int Requests => http.Requests;
     public void Dispose() => http.Dispose();

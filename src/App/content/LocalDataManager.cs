@@ -63,7 +63,7 @@ public sealed class LocalDataManager : GenericSingleton<LocalDataManager>
 
     public static bool SaveNow() => !IsDestroyed && Instance.Save();
 
-    /// <summary>The saved record, or null when there is none that passes its check (the last good copy is tried too).</summary>
+    /// <summary>The saved record, or null when there is none that passes its check (a failing file falls back to the last good copy; a deleted one does not).</summary>
     public LocalSaveData Load()
     {
         var text = Utilities.LoadJsonData(SaveKey, Utilities.ESaveTypes.Unreadable);

@@ -53,14 +53,10 @@ public static class ContentEnumExtensions
         or EConfigFileName.JoinDots or EConfigFileName.PrecutPuzzle;
 }
 
-/// <summary>Shared texts.</summary>
+/// <summary>Shared texts. The feedback mail's prefix, address and body are in <see cref="AppConstants"/>.</summary>
 public static class Constant
 {
     public static readonly char[] ALPHABETS = "ABCDEFGHIJKLMNOPQRSTUVWXYZ".ToCharArray();
-    public const string MAILPREFIX = "mailto:";
-    /// <summary>Support address of the feedback mail; a deployment setting.</summary>
-    public static string MAILADDRESS = Environment.GetEnvironmentVariable("BRIMLARK_SUPPORT_MAIL") ?? "support@example.invalid";
-    public const string MAILCONTENT = "Hi! %0D%0A%0D%0A%0D%0A%0D%0A%0D%0A%0D%0A%0D%0A Regards";
 }
 
 /// <summary>

@@ -67,7 +67,7 @@ public sealed class FMDownloadObject
     {
         var batch = new FMDownloadObject { Id = id, Owner = owner, NeedDataOnComplete = first.NeedData, Staged = staged };
         batch.subscriptions.Add(first);
-        var p = SaveFormat.GetMD5CheckSum(Guid.NewGuid().ToString());
+        var p = Utilities.GetMD5CheckSum(Guid.NewGuid().ToString());
         var k = 0;
         foreach (var url in urls)
         {

@@ -17,7 +17,7 @@ public sealed class FileManager : GenericSingleton<FileManager>
     /// <summary>Owner key (instance id as text) → ids of the batches that owner started or joined.</summary>
     public static Dictionary<string, List<string>> DownloadReferences { get; } = new();
 
-    public static SaveFormat.ESaveTypes DataSaveType => SaveFormat.ESaveTypes.Unreadable;
+    public static Utilities.ESaveTypes DataSaveType => Utilities.ESaveTypes.Unreadable;
 
     public static long VideoCacheLimit = 1048576;
     public static long ImageCacheLimit = 1048576;
@@ -42,7 +42,7 @@ public sealed class FileManager : GenericSingleton<FileManager>
 
     public override bool IsPersistant => true;
 
-    public static string SavePath => SaveFormat.SavePath;
+    public static string SavePath => Utilities.SavePath;
 
     protected override void OnCreated()
     {
@@ -117,7 +117,7 @@ public sealed class FileManager : GenericSingleton<FileManager>
     }
 
     /// <summary>The id of a URL: every lookup, store and delivery uses it.</summary>
-    public static string GetFileId(string url) => SaveFormat.GenerateUniqueId(AbsoluteForm(url));
+    public static string GetFileId(string url) => Utilities.GenerateUniqueId(AbsoluteForm(url) ?? "");
 
     /// <summary>The first '.'-separated part of the last segment (for a cached file path: its id).</summary>
     public static string GetFileName(string url)
@@ -152,7 +152,7 @@ public sealed class FileManager : GenericSingleton<FileManager>
     {
         var list = urls?.Where(u => !string.IsNullOrEmpty(u)).ToList() ?? new List<string>();
         if (list.Count == 0) return null;
-        return list.Count == 1 ? GetFileId(list[0]) : SaveFormat.GenerateUniqueId(list);
+        return list.Count == 1 ? GetFileId(list[0]) : Utilities.GenerateUniqueId(list);
     }
 
     public static bool IsDownloadInitiated(IEnumerable<string> urls)
@@ -316,7 +316,7 @@ public sealed class FileManager : GenericSingleton<FileManager>
         if (kind != EFileType.Data) throw new InvalidOperationException("Not a Data URL: " + url);
         var folder = Path.Combine(SavePath, kind.ToString());
         Directory.CreateDirectory(folder);
-        SaveFormat.SaveJson(text, GetFileId(url), DataSaveType, folder, "." + GetFileFormat(url));
+        Utilities.SaveJson(text, GetFileId(url), DataSaveType, folder, "." + GetFileFormat(url));
     }
 
     /// <summary>The stored text of a cached Data URL, or null when missing or failing its check.</summary>
@@ -324,7 +324,7 @@ public sealed class FileManager : GenericSingleton<FileManager>
     {
         // A removed file stays removed, whatever backup copy the save format keeps beside it.
         if (GetFileType(url) != EFileType.Data || !IsFileDownloaded(url)) return null;
-        return SaveFormat.LoadJsonData(GetFileId(url), DataSaveType, Path.Combine(SavePath, EFileType.Data.ToString()), "." + GetFileFormat(url));
+        return Utilities.LoadJsonData(GetFileId(url), DataSaveType, Path.Combine(SavePath, EFileType.Data.ToString()), "." + GetFileFormat(url));
     }
 
     internal static EFailureReason ReasonOf(Exception ex)
@@ -502,10 +502,10 @@ public sealed class FileManager : GenericSingleton<FileManager>
     {
         var path = GetFilePath(url);
         if (path == null) return;
-        try { File.Delete(path + SaveFormat.BackupSuffix); } catch { /* none there */ }
+        try { File.Delete(path + Utilities.BackupSuffix); } catch { /* none there */ }
         if (!File.Exists(path)) return;
         try { File.Delete(path); } catch (Exception ex) { Log.Error("RemoveFile " + path + ": " + ex.Message); }
-        if (GetFileType(url) == EFileType.Data) SaveFormat.DeleteIntegrity(GetFileId(url));
+        if (GetFileType(url) == EFileType.Data) Utilities.DeleteIntegrity(GetFileId(url));
     }
 
     public static void RemoveFolder(EFileType kind)
@@ -516,7 +516,7 @@ public sealed class FileManager : GenericSingleton<FileManager>
         {
             if (kind == EFileType.Data)
                 foreach (var f in Directory.EnumerateFiles(dir))
-                    SaveFormat.DeleteIntegrity(Path.GetFileName(f).Split('.')[0]);
+                    Utilities.DeleteIntegrity(Path.GetFileName(f).Split('.')[0]);
             Directory.Delete(dir, recursive: true);
         }
         catch (Exception ex) { Log.Error("RemoveFolder " + dir + ": " + ex.Message); }

@@ -17,7 +17,7 @@ public sealed class LocalDataManager : GenericSingleton<LocalDataManager>
 
     public override bool IsPersistant => true;
 
-    public static string SaveFilePath => SaveFormat.PathOf(SaveKey);
+    public static string SaveFilePath => Utilities.FilePath(SaveKey);
 
     protected override void OnEnable()
     {
@@ -50,7 +50,7 @@ public sealed class LocalDataManager : GenericSingleton<LocalDataManager>
         if (SaveData == null) return false;
         try
         {
-            SaveFormat.SaveJson(ContentJson.Write(SaveData), SaveKey, SaveFormat.ESaveTypes.Unreadable, keepBackup: true);
+            Utilities.SaveJson(ContentJson.Write(SaveData), SaveKey, Utilities.ESaveTypes.Unreadable);
             Log.Info("Save Successful");
             return true;
         }
@@ -63,10 +63,10 @@ public sealed class LocalDataManager : GenericSingleton<LocalDataManager>
 
     public static bool SaveNow() => !IsDestroyed && Instance.Save();
 
-    /// <summary>The saved record, or null when there is none that passes its check (the last good copy is tried too).</summary>
+    /// <summary>The saved record, or null when there is none that passes its check (a failing file falls back to the last good copy; a deleted one does not).</summary>
     public LocalSaveData Load()
     {
-        var text = SaveFormat.LoadJsonDataWithBackup(SaveKey, SaveFormat.ESaveTypes.Unreadable);
+        var text = Utilities.LoadJsonData(SaveKey, Utilities.ESaveTypes.Unreadable);
         if (text == null) return null;
         var data = ContentJson.TryParse<LocalSaveData>(text);
         if (data == null) return null;

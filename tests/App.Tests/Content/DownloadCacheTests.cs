@@ -22,7 +22,7 @@ public class DownloadCacheTests
         var calls = GetImages(NewOwner(), mixedCase);
         Assert.True(w.Until(() => calls.Ended));
 
-        var id = SaveFormat.GenerateUniqueId(new Uri(url).AbsoluteUri);
+        var id = Utilities.GenerateUniqueId(new Uri(url).AbsoluteUri);
         var path = Path.Combine(w.Host.DataDir, "Save", "Image", id + ".png");
         Assert.True(File.Exists(path));
         Assert.Equal(path, FileManager.GetFilePath(url));
@@ -46,9 +46,9 @@ public class DownloadCacheTests
     [InlineData("abc", "95118687074636")]
     public void Ids_are_the_first_six_bytes_of_the_sha256_of_the_serialised_text(string text, string id)
     {
-        Assert.Equal(id, SaveFormat.GenerateUniqueId(text));
+        Assert.Equal(id, Utilities.GenerateUniqueId(text));
         Assert.Equal("00-01-00-00-00-FF-FF-FF-FF-01-00-00-00-00-00-00-00-06-01-00-00-00-03-61-62-63-0B",
-            BitConverter.ToString(SaveFormat.SerializeString(text)));
+            BitConverter.ToString(Utilities.ObjectToByteArray(text)));
     }
 
     [Fact]

@@ -60,9 +60,9 @@ public class SaveDataTests
         Assert.True(LocalDataManager.Instance.Save());
 
         LocalDataManager.Instance.SaveData.CurrentLanguage = "Français";
-        SaveFormat.BeforeCommit = () => throw new IOException("No space left on device");
+        Utilities.BeforeReplace = _ => throw new IOException("No space left on device");
         try { Assert.False(LocalDataManager.Instance.Save()); }
-        finally { SaveFormat.BeforeCommit = null; }
+        finally { Utilities.BeforeReplace = null; }
         Assert.True(host.Logs.Contains("Save Failed: No space left on device"));
         Assert.Empty(Directory.GetFiles(Path.Combine(host.DataDir, "Save"), "*.tmp", SearchOption.AllDirectories));
 
@@ -70,8 +70,10 @@ public class SaveDataTests
         Assert.Equal("Español", LocalDataManager.Instance.SaveData.CurrentLanguage);
     }
 
-    [Fact]
-    public void A_damaged_save_falls_back_to_the_last_good_copy_and_a_missing_check_gives_defaults()
+    [Theory]
+    [InlineData("damaged", "Español")]   // the last good copy stands in
+    [InlineData("deleted", "English")]   // a deleted save is not revived from the copy beside it
+    public void A_lost_save_falls_back_to_the_last_good_copy_only_when_damaged_and_a_missing_check_gives_defaults(string loss, string language)
     {
         using var host = new Engine.Testing.TestHost();
         LocalDataManager.Instance.SaveData.CurrentLanguage = "Español";
@@ -79,8 +81,10 @@ public class SaveDataTests
         LocalDataManager.Instance.SaveData.CurrentLanguage = "Français";
         LocalDataManager.Instance.Save();
         host.Restart(clean: false);
-        File.WriteAllBytes(LocalDataManager.SaveFilePath, new byte[] { 1, 2, 3 });
-        Assert.Equal("Español", LocalDataManager.Instance.SaveData.CurrentLanguage);
+        Assert.True(File.Exists(LocalDataManager.SaveFilePath + Utilities.BackupSuffix));
+        if (loss == "damaged") File.WriteAllBytes(LocalDataManager.SaveFilePath, new byte[] { 1, 2, 3 });
+        else File.Delete(LocalDataManager.SaveFilePath);
+        Assert.Equal(language, LocalDataManager.Instance.SaveData.CurrentLanguage);
 
         host.Restart(clean: false);
         Preferences.DeleteKey("BrimLarkMD5");
@@ -92,8 +96,8 @@ public class SaveDataTests
     public void The_reader_keeps_defaults_for_missing_keys_and_never_reads_the_preference_mirrors()
     {
         using var host = new Engine.Testing.TestHost();
-        SaveFormat.SaveJson("{\"CurrentLanguage\":\"Español\",\"Extra\":1,\"GetCurrentSession\":99,\"ShowInterestialAd\":7,\"ConfigVersion\":0.0}",
-            "BrimLark", SaveFormat.ESaveTypes.Unreadable);
+        Utilities.SaveJson("{\"CurrentLanguage\":\"Español\",\"Extra\":1,\"GetCurrentSession\":99,\"ShowInterestialAd\":7,\"ConfigVersion\":0.0}",
+            "BrimLark", Utilities.ESaveTypes.Unreadable);
         var data = LocalDataManager.Instance.SaveData;
         Assert.Equal(("Español", true, 0, 0), (data.CurrentLanguage, data.Autoplay, data.GetCurrentSession, data.ShowInterestialAd));
     }

@@ -1,6 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
+using BrimLark.App.Tests.Platform;
 using BrimLark.Engine;
 using BrimLark.Engine.Testing;
 
@@ -117,74 +115,41 @@ public class UtilitiesTests
         Assert.NotEqual(first, Utilities.CreateDirectoryMd5(dir));
     }
 
-    private sealed class Loopback : IDisposable
-    {
-        private readonly HttpListener listener = new();
-
-        public Loopback(Func<HttpListenerRequest, (int Status, string Body)> answer)
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            Prefix = "http://127.0.0.1:" + port + "/";
-            listener.Prefixes.Add(Prefix);
-            listener.Start();
-            _ = Task.Run(async () =>
-            {
-                while (listener.IsListening)
-                {
-                    HttpListenerContext ctx;
-                    try { ctx = await listener.GetContextAsync(); }
-                    catch { return; }
-                    var (status, body) = answer(ctx.Request);
-                    ctx.Response.StatusCode = status;
-                    var bytes = Encoding.UTF8.GetBytes(body);
-                    if (ctx.Request.HttpMethod != "HEAD") ctx.Response.OutputStream.Write(bytes);
-                    ctx.Response.Close();
-                }
-            });
-        }
-
-        public string Prefix { get; }
-        public void Dispose() => listener.Close();
-    }
-
     private sealed class Host : Component { }
 
     [Fact]
     public void Http_download_parses_one_json_object_and_reports_failures()
     {
         using var host = new TestHost();
-        using var server = new Loopback(r => r.Url!.AbsolutePath == "/ok" ? (200, "\uFEFF{\"name\":\"lion\"}") : (404, ""));
+        using var server = new LoopbackHttpServer((r, _) => r.Url!.AbsolutePath == "/ok" ? (200, "\uFEFF{\"name\":\"lion\"}") : (404, ""));
         var runner = new GameObject("runner").AddComponent<Host>();
         DataStorage got = null;
         Exception failed = null;
 
-        runner.StartRoutine(Utilities.HttpDownload(server.Prefix + "ok", d => got = d, e => failed = e, background: true));
-        runner.StartRoutine(Utilities.HttpDownload(server.Prefix + "missing", _ => { }, e => failed = e, background: true));
+        runner.StartRoutine(Utilities.HttpDownload(server.BaseUrl + "/ok", d => got = d, e => failed = e, background: true));
+        runner.StartRoutine(Utilities.HttpDownload(server.BaseUrl + "/missing", _ => { }, e => failed = e, background: true));
         Assert.True(host.RunUntilExternal(() => got != null && failed != null));
 
         Assert.Equal("lion", (string)got.JsonList.Single()["name"]!);
         Assert.Contains("404", failed.Message);
-        Assert.Contains("Get From " + server.Prefix + "ok", host.Logs.Lines);
+        Assert.Contains("Get From " + server.BaseUrl + "/ok", host.Logs.Lines);
     }
 
     [Fact]
     public void Remote_file_check_is_a_head_request_refused_on_the_main_thread()
     {
         using var host = new TestHost();
-        using var server = new Loopback(r => (r.HttpMethod == "HEAD" && r.Url!.AbsolutePath == "/here" ? 200 : 404, ""));
+        using var server = new LoopbackHttpServer((r, _) => (r.HttpMethod == "HEAD" && r.Url!.AbsolutePath == "/here" ? 200 : 404, ""));
 
         bool[] answers = null;
         _ = Task.Run(() => answers = new[]
         {
-            Utilities.RemoteFileExists(server.Prefix + "here"),
-            Utilities.RemoteFileExists(server.Prefix + "gone"),
+            Utilities.RemoteFileExists(server.BaseUrl + "/here"),
+            Utilities.RemoteFileExists(server.BaseUrl + "/gone"),
             Utilities.RemoteFileExists("file:///etc/passwd"),
         });
         Assert.True(host.RunUntilExternal(() => answers != null));
         Assert.Equal(new[] { true, false, false }, answers);
-        Assert.False(Utilities.RemoteFileExists(server.Prefix + "here"));
+        Assert.False(Utilities.RemoteFileExists(server.BaseUrl + "/here"));
     }
 }

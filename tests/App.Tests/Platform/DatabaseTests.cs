@@ -33,8 +33,7 @@ public class DatabaseTests
         public void Seed(string path, string json)
         {
             DatabasePath.TryParse(path, out var segments);
-            if (server != null) server.Store.Write(segments, json);
-            else new JsonTreeStore(Path.Combine(dataDir, "backend", JsonTreeStore.FileName)).Write(segments, json);
+            LoopbackDatabaseServer.OperatorStore(server, dataDir).Write(segments, json);
         }
 
         public LocalBackend Start() => Backend = new LocalBackend(Settings, dataDir);

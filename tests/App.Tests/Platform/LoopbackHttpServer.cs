@@ -16,15 +16,22 @@ public sealed class LoopbackHttpServer : IDisposable
     public LoopbackHttpServer(Func<HttpListenerRequest, string, (int Status, string Body)> handler)
     {
         this.handler = handler;
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        Port = FreePort();
         BaseUrl = "http://127.0.0.1:" + Port;
         listener.Prefixes.Add(BaseUrl + "/");
         listener.Start();
         thread = new Thread(Serve) { IsBackground = true, Name = "loopback-http" };
         thread.Start();
+    }
+
+    /// <summary>A loopback port nothing listens on (at the moment of asking).</summary>
+    public static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 
     public int Port { get; }
@@ -48,7 +55,7 @@ public sealed class LoopbackHttpServer : IDisposable
                 ctx.Response.StatusCode = status;
                 ctx.Response.ContentType = "application/json";
                 ctx.Response.ContentLength64 = bytes.Length;
-                ctx.Response.OutputStream.Write(bytes);
+                if (ctx.Request.HttpMethod != "HEAD") ctx.Response.OutputStream.Write(bytes);
             }
             catch (Exception)
             {
@@ -88,6 +95,10 @@ public sealed class LoopbackDatabaseServer : IDisposable
     }
 
     public JsonTreeStore Store { get; } = new(null);
+
+    /// <summary>The tree the operator sees: this server's in REST mode (server given), else the embedded store's file.</summary>
+    public static JsonTreeStore OperatorStore(LoopbackDatabaseServer server, string dataDir) =>
+        server?.Store ?? new JsonTreeStore(Path.Combine(dataDir, "backend", JsonTreeStore.FileName));
     public string BaseUrl => http.BaseUrl + "/db";
     public int Requests => http.Requests;
     public void Dispose() => http.Dispose();

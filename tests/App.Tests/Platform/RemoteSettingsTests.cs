@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using BrimLark.Engine.Testing;
 using BrimLark.Platform;
 
@@ -11,14 +9,7 @@ public class RemoteSettingsTests
         "{\"AD_BUFFER_PERIOD\": 45, \"RATE_US_TIMER\": 660.5, \"CAN_SHOW_ADS\": false, " +
         "\"BANNER_AD_UNITS\": \"house-banner-1$nofill-2\", \"REMOTE_AD_COUNT\": \"12\"}";
 
-    private static string ClosedPortUrl()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return "http://127.0.0.1:" + port + "/remote-settings.json";
-    }
+    private static string ClosedPortUrl() => "http://127.0.0.1:" + LoopbackHttpServer.FreePort() + "/remote-settings.json";
 
     private static LocalRemoteSettings Create(TestHost host, string url, int latencyMs = 0)
     {

@@ -34,15 +34,13 @@ public class DatabaseAndProgressTests
         public string Stored(string path)
         {
             DatabasePath.TryParse(path, out var segments);
-            if (rest != null) return rest.Store.Read(segments);
-            return new JsonTreeStore(Path.Combine(Fx.Host.DataDir, "backend", JsonTreeStore.FileName)).Read(segments);
+            return LoopbackDatabaseServer.OperatorStore(rest, Fx.Host.DataDir).Read(segments);
         }
 
         public void Seed(string path, string json)
         {
             DatabasePath.TryParse(path, out var segments);
-            if (rest != null) rest.Store.Write(segments, json);
-            else new JsonTreeStore(Path.Combine(Fx.Host.DataDir, "backend", JsonTreeStore.FileName)).Write(segments, json);
+            LoopbackDatabaseServer.OperatorStore(rest, Fx.Host.DataDir).Write(segments, json);
         }
 
         public string Id() => Fx.Host.Finish(AppServices.InstallationIds.GetInstallationIdAsync());

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 using BrimLark.App.Tests.Platform;
 using BrimLark.Engine;
 using BrimLark.Engine.Testing;
@@ -11,59 +10,26 @@ namespace BrimLark.App.Tests.Services;
 /// <summary>A loopback content server for the services: "/health" and "/remote-settings.json", switchable down.</summary>
 public sealed class ServicesContentServer : IDisposable
 {
-    private readonly HttpListener listener = new();
-    private int requests;
+    private readonly LoopbackHttpServer http;
 
     public ServicesContentServer(string remoteSettingsJson = null)
     {
         RemoteSettingsJson = remoteSettingsJson;
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseUrl = "http://127.0.0.1:" + port;
-        listener.Prefixes.Add(BaseUrl + "/");
-        listener.Start();
-        new Thread(Serve) { IsBackground = true, Name = "services-content" }.Start();
+        http = new LoopbackHttpServer((request, _) => !Up ? (503, "") : request.Url!.AbsolutePath switch
+        {
+            "/health" => (200, ""),
+            "/remote-settings.json" when RemoteSettingsJson is { } json => (200, json),
+            _ => (404, ""),
+        });
     }
 
     public volatile bool Up = true;
     public string RemoteSettingsJson { get; set; }
-    public string BaseUrl { get; }
+    public string BaseUrl => http.BaseUrl;
     public string HealthUrl => BaseUrl + "/health";
-    public int Requests => Volatile.Read(ref requests);
+    public int Requests => http.Requests;
 
-    private void Serve()
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = listener.GetContext(); }
-            catch (Exception) { return; }
-            Interlocked.Increment(ref requests);
-            // A test may end while a probe is still being answered: every step tolerates a closed listener.
-            try
-            {
-                var (status, body) = !Up ? (503, "") : ctx.Request.Url!.AbsolutePath switch
-                {
-                    "/health" => (200, ""),
-                    "/remote-settings.json" when RemoteSettingsJson != null => (200, RemoteSettingsJson),
-                    _ => (404, ""),
-                };
-                var bytes = Encoding.UTF8.GetBytes(body);
-                ctx.Response.StatusCode = status;
-                ctx.Response.ContentLength64 = bytes.Length;
-                ctx.Response.OutputStream.Write(bytes);
-            }
-            catch (Exception) { /* closed underneath */ }
-            finally { try { ctx.Response.Close(); } catch (Exception) { /* gone */ } }
-        }
-    }
-
-    public void Dispose()
-    {
-        try { listener.Stop(); listener.Close(); } catch (Exception) { /* already closed */ }
-    }
+    public void Dispose() => http.Dispose();
 }
 
 /// <summary>Accepts connections and never answers: the probe must give up on its own.</summary>

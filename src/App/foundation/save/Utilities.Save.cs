@@ -143,8 +143,12 @@ public static partial class Utilities
 
     internal static string IntegrityKey(string key) => key + "MD5";
 
-    private static string FilePath(string key, string folder, string extension) =>
-        Path.Combine(folder, key + (extension ?? SaveExtensionName));
+    /// <summary>Forgets the integrity value, so the stored text no longer loads.</summary>
+    public static void DeleteIntegrity(string key) => Preferences.DeleteKey(IntegrityKey(key));
+
+    /// <summary>Where the text of that key is stored (the save folder and extension unless given).</summary>
+    public static string FilePath(string key, string location = null, string extension = null) =>
+        Path.Combine(location ?? SavePath, key + (extension ?? SaveExtensionName));
 
     private static string TryLoad(string path, string key, ESaveTypes mode)
     {

@@ -174,4 +174,19 @@ public class StartupTests
         Assert.False(picture.GameObject.ActiveSelf);
         Assert.Equal(5, pages.Count);
     }
+
+    [Fact]
+    public void Every_scene_is_registered_and_activity_scenes_built_elsewhere_are_kept()
+    {
+        using var host = new TestHost();
+        SceneManager.Register("PuzzleActivity", _ => new GameObject("The real puzzle"));
+        ShellScenes.RegisterAll();
+        foreach (var scene in Enum.GetValues<EScenes>())
+            Assert.True(SceneManager.IsRegistered(scene.GetDescription()), scene + " is not registered");
+        Assert.True(SceneManager.IsRegistered("Rhyme"));
+        SceneManager.LoadScene("PuzzleActivity");
+        host.Frames(2);
+        Assert.NotNull(GameObject.Find("The real puzzle"));
+        Assert.Null(EngineObject.FindObjectOfType<ComingSoon>());
+    }
 }

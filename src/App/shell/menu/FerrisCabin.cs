@@ -37,11 +37,6 @@ public class FerrisCabin : UIPanel
         if (holder != null) holder.EulerZ = 0f;
     }
 
-    protected override void OnDisable() => FileManagerSeam.RemoveReference(this);
-}
-
-/// <summary>Releases a screen's download callbacks once the download cache is wired in.</summary>
-public static class FileManagerSeam
-{
-    public static Action<object> RemoveReference { get; set; } = _ => { };
+    // Downloads asked for this cabin must not call back into a hidden one.
+    protected override void OnDisable() => FileManager.RemoveReference(this);
 }

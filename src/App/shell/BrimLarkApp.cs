@@ -7,7 +7,6 @@ namespace BrimLark;
 /// <summary>How the app is started: where its data lives and which content host it reads.</summary>
 public sealed class AppOptions
 {
-    public const string ContentHostVariable = "BRIMLARK_CONTENT_HOST";
     public const string LogFileName = "brimlark.log";
 
     /// <summary>The data folder; the app's default (BRIMLARK_DATA_DIR honoured) when null.</summary>
@@ -21,17 +20,8 @@ public sealed class AppOptions
     /// <summary>Start the outside-service substitutes (ads, back end, remote settings).</summary>
     public bool StartServices { get; set; } = true;
 
-    /// <summary>Reads <c>--content-host URL</c> (else BRIMLARK_CONTENT_HOST).</summary>
-    public static AppOptions FromArgs(string[] args, Func<string, string> environment = null)
-    {
-        environment ??= Environment.GetEnvironmentVariable;
-        var o = new AppOptions();
-        for (var i = 0; i < args.Length; i++)
-            if (args[i] == "--content-host" && i + 1 < args.Length) o.ContentHost = args[++i];
-        if (string.IsNullOrWhiteSpace(o.ContentHost)) o.ContentHost = environment(ContentHostVariable);
-        if (string.IsNullOrWhiteSpace(o.ContentHost)) o.ContentHost = null;
-        return o;
-    }
+    /// <summary>Reads <c>--content-host URL</c> (else BRIMLARK_CONTENT_HOST); only http and https hosts are taken.</summary>
+    public static AppOptions FromArgs(string[] args) => new() { ContentHost = BrimLark.ContentHost.Configured(args) };
 }
 
 /// <summary>

@@ -160,6 +160,8 @@ public static class ShellScenes
         inspector.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 16), new Vector2(200, 56));
         inspector.GameObject.SetActive(false);
         GestureLogEnable.TestAdsInspectorButton = shown => { if (!inspector.IsDestroyed) inspector.GameObject.SetActive(shown); };
+        // That hook points into this scene: it goes when the scene does.
+        inspector.GameObject.AddComponent<OnLeave>().Leave = () => GestureLogEnable.TestAdsInspectorButton = null;
 
         var live = FerrisWheelController.Live;
         if (live == null) live = BuildWheel(audio);
@@ -398,6 +400,13 @@ public static class ShellScenes
         }
 
         internal static void Reset() => told = false;
+    }
+
+    /// <summary>Runs an action when its object is destroyed (its scene left).</summary>
+    private sealed class OnLeave : Component
+    {
+        public Action Leave;
+        protected override void OnDestroy() => Leave?.Invoke();
     }
 
     internal static void ResetState()

@@ -437,6 +437,8 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
                 RigidBody.AngularVelocity = 0f;
             }
             GameObject.SetActive(false);
+            // The registry went with the menu scene; the next menu brings its own.
+            AudController = null;
         }
     }
 

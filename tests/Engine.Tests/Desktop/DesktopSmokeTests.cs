@@ -43,11 +43,30 @@ public class DesktopSmokeTests
     [InlineData("world")]
     public void Demo_runs_under_xvfb_draws_a_non_blank_frame_and_exits_cleanly(string page)
     {
+        var run = RunUnderXvfb(120, "--demo", "--page", page);
+        if (run is null) return;
+        Assert.True(run.Value.Colours > 50, "screenshot looks blank: " + run.Value.Colours + " colours");
+    }
+
+    [Fact]
+    public void App_runs_under_xvfb_from_the_bundled_content_to_the_main_menu_and_draws_it()
+    {
+        // As a new user starts it: splash, slideshow, configuration chain over loopback, the wheel's intro.
+        var run = RunUnderXvfb(660);
+        if (run is null) return;
+        var (stdout, colours) = run.Value;
+        Assert.Contains("MainMenu first frame after ", stdout);
+        Assert.True(colours > 200, "menu capture looks blank: " + colours + " colours");
+    }
+
+    /// <returns>What the program printed and the colours of its last frame; null when Xvfb is not installed.</returns>
+    private static (string Stdout, int Colours)? RunUnderXvfb(int frames, params string[] extra)
+    {
         var xvfb = Which("xvfb-run");
         if (xvfb is null)
         {
             Console.WriteLine("xvfb-run is not installed; desktop smoke test skipped");
-            return;
+            return null;
         }
         var root = RepoRoot();
         var dll = DesktopDll(root);
@@ -59,24 +78,26 @@ public class DesktopSmokeTests
             RedirectStandardError = true,
             WorkingDirectory = Path.GetTempPath(),
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll, "--demo", "--page", page, "--frames", "120", "--screenshot", shot })
+        var count = frames.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll }.Concat(extra).Concat(new[] { "--frames", count, "--screenshot", shot }))
             psi.ArgumentList.Add(a);
         psi.Environment["BRIMLARK_DATA_DIR"] = data;
+        psi.Environment.Remove("BRIMLARK_CONTENT_HOST");
         try
         {
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(60_000))
+            if (!p.WaitForExit(90_000))
             {
                 p.Kill(entireProcessTree: true);
-                Assert.Fail("Desktop program did not exit within 60 s");
+                Assert.Fail("Desktop program did not exit within 90 s");
             }
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
             Assert.True(File.Exists(shot), "no screenshot written");
             var colours = DistinctColours(File.ReadAllBytes(shot), out var w, out var h);
             Assert.Equal((1280, 720), (w, h));
-            Assert.True(colours > 50, "screenshot looks blank: " + colours + " colours");
+            return (stdout.Result, colours);
         }
         finally
         {

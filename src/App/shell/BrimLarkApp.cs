@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using BrimLark.Engine;
+using BrimLark.Platform;
+
+namespace BrimLark;
+
+/// <summary>How the app is started: where its data lives and which content host it reads.</summary>
+public sealed class AppOptions
+{
+    public const string LogFileName = "brimlark.log";
+
+    /// <summary>The data folder; the app's default (BRIMLARK_DATA_DIR honoured) when null.</summary>
+    public string DataDir { get; set; }
+    /// <summary>An outside content server (http or https); the bundled tree is served on loopback when null.</summary>
+    public string ContentHost { get; set; }
+    /// <summary>The bundled content tree; found beside the program or above it when null.</summary>
+    public string ContentRoot { get; set; }
+    public bool ConsoleLog { get; set; } = true;
+    public bool FileLog { get; set; } = true;
+    /// <summary>Start the outside-service substitutes (ads, back end, remote settings).</summary>
+    public bool StartServices { get; set; } = true;
+
+    /// <summary>Reads <c>--content-host URL</c> (else BRIMLARK_CONTENT_HOST); only http and https hosts are taken.</summary>
+    public static AppOptions FromArgs(string[] args) => new() { ContentHost = BrimLark.ContentHost.Configured(args) };
+}
+
+/// <summary>
+/// The app's start: data folder and logs, the content host (the bundled tree served on loopback
+/// unless another is named), the service substitutes, the templates and scenes, then the first scene.
+/// </summary>
+public static class BrimLarkApp
+{
+    private static FileLogSink fileLog;
+    private static readonly Stopwatch sinceStart = new();
+
+    /// <summary>The content host in use.</summary>
+    public static string ContentHost => BrimLark.ContentHost.BaseUrl;
+    /// <summary>Time since <see cref="Start"/> was called.</summary>
+    public static TimeSpan Uptime => sinceStart.Elapsed;
+
+    public static void Start(AppOptions options = null)
+    {
+        options ??= new AppOptions();
+        sinceStart.Restart();
+        ShellWorld.Ensure();
+        if (options.DataDir != null) AppInfo.SetDataPath(options.DataDir);
+        var dataDir = AppInfo.PersistentDataPath;
+        Directory.CreateDirectory(dataDir);
+        if (options.ConsoleLog) Log.AddSink(new ConsoleLogSink());
+        if (options.FileLog)
+        {
+            fileLog?.Dispose();
+            fileLog = new FileLogSink(Path.Combine(dataDir, AppOptions.LogFileName));
+            Log.AddSink(fileLog);
+        }
+
+        StartContentHost(options);
+        AudioController.Settings = new SaveDataAudioSettings();
+
+        if (options.StartServices)
+        {
+            var settings = ServiceSettings.Load(dataDir);
+            if (string.IsNullOrEmpty(settings.RemoteSettings.Url) && string.IsNullOrEmpty(settings.RemoteSettings.ContentHost))
+                settings.RemoteSettings.ContentHost = ContentHost;
+            AppServices.Start(dataDir, settings);
+        }
+
+        ShellScenes.RegisterAll();
+        SceneManager.LoadScene(EScenes.PreSplash.GetDescription());
+    }
+
+    private static void StartContentHost(AppOptions options)
+    {
+        var args = string.IsNullOrEmpty(options.ContentHost) ? Array.Empty<string>() : new[] { BrimLark.ContentHost.HostOption, options.ContentHost };
+        BundledContent.Configure(args, options.ContentRoot);
+        // The bundled server answers the connectivity probe too, on whatever port it got.
+        if (BundledContent.Server != null) orx.remote.NewRemoteServices.INTERNET_CHECK_URL = BundledContent.Server.BaseUrl + "/health";
+    }
+
+    /// <summary>Stops the content server and closes the log file (the program's exit).</summary>
+    public static void Stop()
+    {
+        BundledContent.Shutdown();
+        if (fileLog != null)
+        {
+            Log.RemoveSink(fileLog);
+            fileLog.Dispose();
+            fileLog = null;
+        }
+    }
+
+    /// <summary>Peak resident memory of this process in kB (VmHWM), or -1 where the system does not tell.</summary>
+    public static long PeakResidentKilobytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return -1;
+    }
+}
+
+/// <summary>Clears the shell's statics whenever the engine starts a new world (tests, restarts).</summary>
+internal sealed class ShellWorld : IEngineModule
+{
+    private static int registered;
+
+    public static void Ensure()
+    {
+        if (Interlocked.Exchange(ref registered, 1) == 0) Runtime.RegisterModule(new ShellWorld());
+    }
+
+    public int Order => 910;
+    public void OnPhase(FramePhase phase) { }
+
+    public void Reset()
+    {
+        FerrisWheelController.ResetStatics();
+        SceneLoadingEffect.MenuLaunch = 0;
+        VideoPlayerDataManager.ContentType = VideoContentTypes.Rhymes;
+        Tutorial.ResetState();
+        TheAllMotherOfInit.ResetState();
+        SplashLoader.ResetState();
+        ShellRoutineHost.ResetState();
+        ShellScenes.ResetState();
+        ShellSeams.Reset();
+        StartupContent.Reset();
+    }
+}

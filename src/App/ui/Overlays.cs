@@ -159,3 +159,32 @@ public static class SpinnerRotation
         return seq;
     }
 }
+
+/// <summary>A busy spinner's open requests: the first start shows it, the stop that closes the last hides it.</summary>
+public static class SpinnerRequests
+{
+    public static void Start(UIPanel panel, ref int count, ref bool on, int sortingOrder, Sequence rotation)
+    {
+        count++;
+        if (on) return;
+        Overlays.SetSortingOrder(panel, sortingOrder);
+        on = true;
+        panel.ActivatePanel(false);
+        rotation?.Restart();
+    }
+
+    /// <summary>True when this stop took the spinner down.</summary>
+    public static bool Stop(UIPanel panel, ref int count, ref bool on, bool forceStop, Sequence rotation)
+    {
+        count--;
+        if (count < 0) count = 0;
+        // A forced stop forgets the open requests; otherwise the next start/stop pair would leave
+        // a full-screen spinner up that nothing takes down.
+        if (forceStop) count = 0;
+        if (count > 0) return false;
+        on = false;
+        rotation?.Pause();
+        panel.DeactivatePanel(false);
+        return true;
+    }
+}

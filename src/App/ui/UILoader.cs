@@ -39,27 +39,13 @@ public class UILoader : UIPanel
 
     public virtual void StartLoader()
     {
-        LoaderTriggerCount++;
         HideCaption();
-        if (isLoaderOn) return;
-        Overlays.SetSortingOrder(this, CriticalLayerSortingOrder);
-        isLoaderOn = true;
-        ActivatePanel(false);
-        rotation?.Restart();
+        SpinnerRequests.Start(this, ref LoaderTriggerCount, ref isLoaderOn, CriticalLayerSortingOrder, rotation);
     }
 
     public virtual void StopLoader(bool forceStop)
     {
-        LoaderTriggerCount--;
-        if (LoaderTriggerCount < 0) LoaderTriggerCount = 0;
-        // A forced stop forgets the open requests; otherwise the next start/stop pair would leave
-        // a full-screen spinner up that nothing takes down.
-        if (forceStop) LoaderTriggerCount = 0;
-        if (LoaderTriggerCount > 0) return;
-        isLoaderOn = false;
-        rotation?.Pause();
-        DeactivatePanel(false);
-        HideCaption();
+        if (SpinnerRequests.Stop(this, ref LoaderTriggerCount, ref isLoaderOn, forceStop, rotation)) HideCaption();
     }
 
     public virtual void SetText(string text)

@@ -85,26 +85,11 @@ public class UISceneLoader : UIPanel
 
     // ---- spinner ----
 
-    public void StartLoader()
-    {
-        LoaderTriggerCount++;
-        if (isLoaderOn) return;
-        Overlays.SetSortingOrder(this, CriticalLayerSortingOrder);
-        isLoaderOn = true;
-        ActivatePanel(false);
-        rotation?.Restart();
-    }
+    public void StartLoader() =>
+        SpinnerRequests.Start(this, ref LoaderTriggerCount, ref isLoaderOn, CriticalLayerSortingOrder, rotation);
 
-    public void StopLoader(bool forceStop)
-    {
-        LoaderTriggerCount--;
-        if (LoaderTriggerCount < 0) LoaderTriggerCount = 0;
-        if (forceStop) LoaderTriggerCount = 0;
-        if (LoaderTriggerCount > 0) return;
-        isLoaderOn = false;
-        rotation?.Pause();
-        DeactivatePanel(false);
-    }
+    public void StopLoader(bool forceStop) =>
+        SpinnerRequests.Stop(this, ref LoaderTriggerCount, ref isLoaderOn, forceStop, rotation);
 
     // ---- loading ----
 

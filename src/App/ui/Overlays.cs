@@ -69,6 +69,79 @@ public static class Overlays
     }
 }
 
+/// <summary>
+/// One overlay's statics: its cached panel, its container and the live copy that owns the role.
+/// Each overlay class keeps one of these; the rules for forgetting a destroyed copy stay with the class.
+/// </summary>
+public sealed class OverlaySlot<T> where T : UIPanel
+{
+    private readonly string templatePath;
+    private readonly string containerName;
+    private readonly Action beforeCreate;
+    private T instance;
+    // The live copy; a dead one does not count, so the overlay can come back after its container went.
+    private T spawned;
+    private GameObject container;
+
+    /// <param name="beforeCreate">Runs before the panel is looked up or built, e.g. to register its template.</param>
+    public OverlaySlot(string templatePath, string containerName, Action beforeCreate = null)
+    {
+        this.templatePath = templatePath;
+        this.containerName = containerName;
+        this.beforeCreate = beforeCreate;
+    }
+
+    public bool IsSpawned => spawned != null;
+
+    public GameObject Container
+    {
+        get
+        {
+            if (container == null) container = Overlays.Container(containerName);
+            return container;
+        }
+    }
+
+    /// <summary>The cached panel, else the one found or built; a live one becomes the spawned copy.</summary>
+    public T Instance
+    {
+        get
+        {
+            if (instance == null)
+            {
+                beforeCreate?.Invoke();
+                instance = Overlays.FindOrCreate<T>(templatePath, Container);
+            }
+            if (instance != null && !instance.IsDestroyed) spawned = instance;
+            return instance;
+        }
+    }
+
+    /// <summary>The creation steps for <paramref name="panel"/>; false when it was a duplicate and destroys itself.</summary>
+    public bool Claim(T panel, bool keepOwnRoot, int sortingOrder)
+    {
+        if (!Overlays.RunCreationSteps(panel, spawned, keepOwnRoot, sortingOrder)) return false;
+        spawned = panel;
+        return true;
+    }
+
+    /// <summary>Drops the cached panel if it is <paramref name="panel"/> and no copy was ever spawned.</summary>
+    public void ForgetUnlessSpawned(T panel)
+    {
+        if (!IsSpawned && ReferenceEquals(instance, panel)) instance = null;
+    }
+
+    /// <summary>Drops <paramref name="panel"/> from both the spawned copy and the cached panel.</summary>
+    public void Release(T panel)
+    {
+        if (ReferenceEquals(spawned, panel)) spawned = null;
+        if (ReferenceEquals(instance, panel)) instance = null;
+    }
+
+    /// <summary>Drops the cached panel (the app is quitting).</summary>
+    public void Forget() => instance = null;
+}
+
 /// <summary>The busy spinner's turn: a wait, then a jump of a fixed angle, looping without end.</summary>
 public static class SpinnerRotation
 {
@@ -84,5 +157,34 @@ public static class SpinnerRotation
             .SetAutoKill(false);
         seq.Pause();
         return seq;
+    }
+}
+
+/// <summary>A busy spinner's open requests: the first start shows it, the stop that closes the last hides it.</summary>
+public static class SpinnerRequests
+{
+    public static void Start(UIPanel panel, ref int count, ref bool on, int sortingOrder, Sequence rotation)
+    {
+        count++;
+        if (on) return;
+        Overlays.SetSortingOrder(panel, sortingOrder);
+        on = true;
+        panel.ActivatePanel(false);
+        rotation?.Restart();
+    }
+
+    /// <summary>True when this stop took the spinner down.</summary>
+    public static bool Stop(UIPanel panel, ref int count, ref bool on, bool forceStop, Sequence rotation)
+    {
+        count--;
+        if (count < 0) count = 0;
+        // A forced stop forgets the open requests; otherwise the next start/stop pair would leave
+        // a full-screen spinner up that nothing takes down.
+        if (forceStop) count = 0;
+        if (count > 0) return false;
+        on = false;
+        rotation?.Pause();
+        panel.DeactivatePanel(false);
+        return true;
     }
 }

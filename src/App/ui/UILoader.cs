@@ -12,10 +12,7 @@ public class UILoader : UIPanel
     public const string TemplatePath = "Loader";
     public const string ContainerName = "LoaderContainer";
 
-    private static UILoader instance;
-    // The live copy; a dead one does not count, so the overlay can come back after its container went.
-    private static UILoader spawned;
-    private static GameObject container;
+    private static readonly OverlaySlot<UILoader> slot = new(TemplatePath, ContainerName);
 
     public int CriticalLayerSortingOrder = 1000;
     public bool isLoaderOn;
@@ -26,62 +23,29 @@ public class UILoader : UIPanel
     public Text LoaderText;
     protected Sequence rotation;
 
-    public static bool IsSpawnedAlready => spawned != null;
+    public static bool IsSpawnedAlready => slot.IsSpawned;
 
-    public static GameObject Container
-    {
-        get
-        {
-            if (container == null) container = Overlays.Container(ContainerName);
-            return container;
-        }
-    }
+    public static GameObject Container => slot.Container;
 
-    public static UILoader Instance
-    {
-        get
-        {
-            if (instance == null)
-            {
-                instance = Overlays.FindOrCreate<UILoader>(TemplatePath, Container);
-            }
-            if (instance != null && !instance.IsDestroyed) spawned = instance;
-            return instance;
-        }
-    }
+    public static UILoader Instance => slot.Instance;
 
     public override void OnCreated()
     {
         HideCaption();
-        if (!Overlays.RunCreationSteps(this, spawned, keepOwnRoot: true, CriticalLayerSortingOrder)) { base.OnCreated(); return; }
-        spawned = this;
+        if (!slot.Claim(this, keepOwnRoot: true, CriticalLayerSortingOrder)) { base.OnCreated(); return; }
         rotation = SpinnerRotation.Build(Loader != null ? Loader.Transform : null, DelayFactor, AngleIncreaseFactor);
         base.OnCreated();
     }
 
     public virtual void StartLoader()
     {
-        LoaderTriggerCount++;
         HideCaption();
-        if (isLoaderOn) return;
-        Overlays.SetSortingOrder(this, CriticalLayerSortingOrder);
-        isLoaderOn = true;
-        ActivatePanel(false);
-        rotation?.Restart();
+        SpinnerRequests.Start(this, ref LoaderTriggerCount, ref isLoaderOn, CriticalLayerSortingOrder, rotation);
     }
 
     public virtual void StopLoader(bool forceStop)
     {
-        LoaderTriggerCount--;
-        if (LoaderTriggerCount < 0) LoaderTriggerCount = 0;
-        // A forced stop forgets the open requests; otherwise the next start/stop pair would leave
-        // a full-screen spinner up that nothing takes down.
-        if (forceStop) LoaderTriggerCount = 0;
-        if (LoaderTriggerCount > 0) return;
-        isLoaderOn = false;
-        rotation?.Pause();
-        DeactivatePanel(false);
-        HideCaption();
+        if (SpinnerRequests.Stop(this, ref LoaderTriggerCount, ref isLoaderOn, forceStop, rotation)) HideCaption();
     }
 
     public virtual void SetText(string text)
@@ -101,8 +65,8 @@ public class UILoader : UIPanel
 
     public virtual void OnDestroyed()
     {
-        if (!IsSpawnedAlready && ReferenceEquals(instance, this)) instance = null;
+        slot.ForgetUnlessSpawned(this);
     }
 
-    public virtual void OnAppQuit() => instance = null;
+    public virtual void OnAppQuit() => slot.Forget();
 }

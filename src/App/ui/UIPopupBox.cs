@@ -24,9 +24,7 @@ public class UIPopupBox : UIPanel
     public const string TemplatePath = "PopUpBox";
     public const string ContainerName = "PopUpContainer";
 
-    private static UIPopupBox instance;
-    private static UIPopupBox spawned;
-    private static GameObject container;
+    private static readonly OverlaySlot<UIPopupBox> slot = new(TemplatePath, ContainerName);
 
     public Action OnClickYes, OnClickNo, OnClickOk, OnClickClose;
     public Button OKButton, YesButton, NoButton, CloseButton;
@@ -38,31 +36,15 @@ public class UIPopupBox : UIPanel
     // The step a press queued for the end of the fade-out, until it ran.
     private Action pendingClose;
 
-    public static bool isSpawnedAlready => spawned != null;
+    public static bool isSpawnedAlready => slot.IsSpawned;
 
-    public static GameObject Container
-    {
-        get
-        {
-            if (container == null) container = Overlays.Container(ContainerName);
-            return container;
-        }
-    }
+    public static GameObject Container => slot.Container;
 
-    public static UIPopupBox Instance
-    {
-        get
-        {
-            if (instance == null) instance = Overlays.FindOrCreate<UIPopupBox>(TemplatePath, Container);
-            if (instance != null && !instance.IsDestroyed) spawned = instance;
-            return instance;
-        }
-    }
+    public static UIPopupBox Instance => slot.Instance;
 
     public override void OnCreated()
     {
-        if (!Overlays.RunCreationSteps(this, spawned, keepOwnRoot: false, CriticalLayerSortingOrder)) return;
-        spawned = this;
+        if (!slot.Claim(this, keepOwnRoot: false, CriticalLayerSortingOrder)) return;
         Wire(OKButton, OnOk);
         Wire(YesButton, OnYes);
         Wire(NoButton, OnNo);

@@ -35,9 +35,7 @@ public class UISceneLoader : UIPanel
     public const string ContainerName = "UISceneLoaderContainer";
     public const float LoadDelay = 0.5f;
 
-    private static UISceneLoader instance;
-    private static UISceneLoader spawned;
-    private static GameObject container;
+    private static readonly OverlaySlot<UISceneLoader> slot = new(TemplatePath, ContainerName);
     private static readonly List<Action> beforeLoadHandlers = new();
 
     public int CriticalLayerSortingOrder = 2000;
@@ -51,7 +49,7 @@ public class UISceneLoader : UIPanel
     protected Sequence rotation;
     private bool subscribed;
 
-    public static bool IsSpawnedAlready => spawned != null;
+    public static bool IsSpawnedAlready => slot.IsSpawned;
 
     /// <summary>
     /// Raised when a load starts, before the scene changes. The parental gate hides itself at once
@@ -63,29 +61,13 @@ public class UISceneLoader : UIPanel
         remove { beforeLoadHandlers.Remove(value); }
     }
 
-    public static GameObject Container
-    {
-        get
-        {
-            if (container == null) container = Overlays.Container(ContainerName);
-            return container;
-        }
-    }
+    public static GameObject Container => slot.Container;
 
-    public static UISceneLoader Instance
-    {
-        get
-        {
-            if (instance == null) instance = Overlays.FindOrCreate<UISceneLoader>(TemplatePath, Container);
-            if (instance != null && !instance.IsDestroyed) spawned = instance;
-            return instance;
-        }
-    }
+    public static UISceneLoader Instance => slot.Instance;
 
     public override void OnCreated()
     {
-        if (!Overlays.RunCreationSteps(this, spawned, keepOwnRoot: true, CriticalLayerSortingOrder)) return;
-        spawned = this;
+        if (!slot.Claim(this, keepOwnRoot: true, CriticalLayerSortingOrder)) return;
         InitilizeLoader();
         Overlays.SetSortingOrder(this, CriticalLayerSortingOrder);
         SceneManager.SceneLoaded += OnSceneLoaded;
@@ -103,26 +85,11 @@ public class UISceneLoader : UIPanel
 
     // ---- spinner ----
 
-    public void StartLoader()
-    {
-        LoaderTriggerCount++;
-        if (isLoaderOn) return;
-        Overlays.SetSortingOrder(this, CriticalLayerSortingOrder);
-        isLoaderOn = true;
-        ActivatePanel(false);
-        rotation?.Restart();
-    }
+    public void StartLoader() =>
+        SpinnerRequests.Start(this, ref LoaderTriggerCount, ref isLoaderOn, CriticalLayerSortingOrder, rotation);
 
-    public void StopLoader(bool forceStop)
-    {
-        LoaderTriggerCount--;
-        if (LoaderTriggerCount < 0) LoaderTriggerCount = 0;
-        if (forceStop) LoaderTriggerCount = 0;
-        if (LoaderTriggerCount > 0) return;
-        isLoaderOn = false;
-        rotation?.Pause();
-        DeactivatePanel(false);
-    }
+    public void StopLoader(bool forceStop) =>
+        SpinnerRequests.Stop(this, ref LoaderTriggerCount, ref isLoaderOn, forceStop, rotation);
 
     // ---- loading ----
 
@@ -200,8 +167,8 @@ public class UISceneLoader : UIPanel
     {
         if (subscribed) SceneManager.SceneLoaded -= OnSceneLoaded;
         subscribed = false;
-        if (!IsSpawnedAlready && ReferenceEquals(instance, this)) instance = null;
+        slot.ForgetUnlessSpawned(this);
     }
 
-    public virtual void OnAppQuit() => instance = null;
+    public virtual void OnAppQuit() => slot.Forget();
 }

@@ -10,40 +10,22 @@ public class UIToastNotification : UIPanel
     public const string ContainerName = "ToastContainer";
     private const string KillToastCall = nameof(KillToast);
 
-    private static UIToastNotification instance;
-    private static UIToastNotification spawned;
-    private static GameObject container;
+    private static readonly OverlaySlot<UIToastNotification> slot = new(TemplatePath, ContainerName);
 
     public Text ToastText;
     public int CriticalLayerSortingOrder = 1005;
 
-    public static bool isSpawnedAlready => spawned != null;
+    public static bool isSpawnedAlready => slot.IsSpawned;
 
     public Text GetToastText => ToastText;
 
-    public static GameObject Container
-    {
-        get
-        {
-            if (container == null) container = Overlays.Container(ContainerName);
-            return container;
-        }
-    }
+    public static GameObject Container => slot.Container;
 
-    public static UIToastNotification Instance
-    {
-        get
-        {
-            if (instance == null) instance = Overlays.FindOrCreate<UIToastNotification>(TemplatePath, Container);
-            if (instance != null && !instance.IsDestroyed) spawned = instance;
-            return instance;
-        }
-    }
+    public static UIToastNotification Instance => slot.Instance;
 
     public override void OnCreated()
     {
-        if (!Overlays.RunCreationSteps(this, spawned, keepOwnRoot: false, CriticalLayerSortingOrder)) return;
-        spawned = this;
+        if (!slot.Claim(this, keepOwnRoot: false, CriticalLayerSortingOrder)) return;
         base.OnCreated();
     }
 
@@ -74,8 +56,8 @@ public class UIToastNotification : UIPanel
 
     public virtual void OnDestroyed()
     {
-        if (!isSpawnedAlready && ReferenceEquals(instance, this)) instance = null;
+        slot.ForgetUnlessSpawned(this);
     }
 
-    public virtual void OnAppQuit() => instance = null;
+    public virtual void OnAppQuit() => slot.Forget();
 }

@@ -12,6 +12,8 @@ public class OverlayTests
         new object[] { (Func<UIPanel>)(() => UIPopupBox.Instance), "PopUpContainer", 1001, "UIPopupBox" },
         new object[] { (Func<UIPanel>)(() => UIToastNotification.Instance), "ToastContainer", 1005, "UIToastNotification" },
         new object[] { (Func<UIPanel>)(() => UISceneLoader.Instance), "UISceneLoaderContainer", 2000, "UISceneLoader" },
+        new object[] { (Func<UIPanel>)(() => FinishUI.Instance), "FinishUIContainer", 1000, "FinishUI" },
+        new object[] { (Func<UIPanel>)(() => ParentalLockSystem.Instance), "ParentalContainer", 1000, "ParentalLockSystem" },
     };
 
     [Theory]
@@ -33,6 +35,26 @@ public class OverlayTests
         host.Step();
         Assert.True(EngineObject.IsAlive(panel));
         Assert.Same(panel, instance());
+    }
+
+    [Theory]
+    [MemberData(nameof(Overlays))]
+    public void Overlay_comes_back_under_a_new_container_after_its_container_was_destroyed(Func<UIPanel> instance, string container, int order, string name)
+    {
+        using var host = new TestHost();
+        var first = instance();
+        EngineObject.Destroy(first.Transform.Parent.GameObject);
+        host.Step();
+        Assert.False(EngineObject.IsAlive(first));
+
+        var second = instance();
+        Assert.True(EngineObject.IsAlive(second));
+        Assert.NotSame(first, second);
+        Assert.Equal(name, second.GameObject.Name);
+        Assert.Equal(container, second.Transform.Parent.Name);
+        Assert.True(EngineObject.IsAlive(second.Transform.Parent.GameObject));
+        Assert.Equal(order, second.GetCanvas.SortingOrder);
+        Assert.Equal(0, host.Logs.Count("Deleting duplicate"));
     }
 
     [Fact]

@@ -88,6 +88,11 @@ public class NewRemoteServices : Component
         ENABLE_ADAPTIVE_BANNER = true;
         AD_DEBUG = false;
         ENABLE_BACKEND_ANALYTICS = true;
+        Unsubscribe();
+    }
+
+    private static void Unsubscribe()
+    {
         if (subscribedTo != null) subscribedTo.FetchCompleted -= OnFetchCompleted;
         subscribed = null;
         subscribedTo = null;
@@ -97,10 +102,7 @@ public class NewRemoteServices : Component
 
     protected override void OnDestroy()
     {
-        if (subscribed != this) return;
-        if (subscribedTo != null) subscribedTo.FetchCompleted -= OnFetchCompleted;
-        subscribed = null;
-        subscribedTo = null;
+        if (subscribed == this) Unsubscribe();
     }
 
     /// <summary>Starts the fetch and returns at once: initialise, sign in when needed, then fetch.</summary>

@@ -15,9 +15,7 @@ public class FinishUI : UIPanel
     public const string ContainerName = "FinishUIContainer";
     public static readonly string[] PraiseTags = { "awesome", "goodjob", "congratulations", "fantastic", "excellent", "brilliant" };
 
-    private static FinishUI instance;
-    private static FinishUI spawned;
-    private static GameObject container;
+    private static readonly OverlaySlot<FinishUI> slot = new(TemplatePath, ContainerName, FinishUITemplate.Register);
 
     public int CriticalLayerSortingOrder = 1000;
     public Button OkButton;
@@ -36,38 +34,18 @@ public class FinishUI : UIPanel
     private int showing;
     private bool finished = true;
 
-    public static bool IsSpawnedAlready => spawned != null;
+    public static bool IsSpawnedAlready => slot.IsSpawned;
 
-    public static GameObject Container
-    {
-        get
-        {
-            if (container == null) container = Overlays.Container(ContainerName);
-            return container;
-        }
-    }
+    public static GameObject Container => slot.Container;
 
-    public static FinishUI Instance
-    {
-        get
-        {
-            if (instance == null)
-            {
-                FinishUITemplate.Register();
-                instance = Overlays.FindOrCreate<FinishUI>(TemplatePath, Container);
-            }
-            if (instance != null && !instance.IsDestroyed) spawned = instance;
-            return instance;
-        }
-    }
+    public static FinishUI Instance => slot.Instance;
 
     /// <summary>The tween sequence of the last showing (none before the first).</summary>
     public Sequence ShowSequence => showSequence;
 
     public override void OnCreated()
     {
-        if (!Overlays.RunCreationSteps(this, spawned, keepOwnRoot: true, CriticalLayerSortingOrder)) { base.OnCreated(); return; }
-        spawned = this;
+        if (!slot.Claim(this, keepOwnRoot: true, CriticalLayerSortingOrder)) { base.OnCreated(); return; }
         RememberBannerRest();
         // One click handler for the life of the overlay; it only counts while the panel takes clicks.
         if (PanelCanvasGroup != null)
@@ -226,11 +204,10 @@ public class FinishUI : UIPanel
     protected override void OnDestroy()
     {
         showSequence?.Kill();
-        if (ReferenceEquals(spawned, this)) spawned = null;
-        if (ReferenceEquals(instance, this)) instance = null;
+        slot.Release(this);
     }
 
-    protected override void OnApplicationQuit() => instance = null;
+    protected override void OnApplicationQuit() => slot.Forget();
 }
 
 /// <summary>A sample: shows the celebration with two stars, waiting for OK.</summary>

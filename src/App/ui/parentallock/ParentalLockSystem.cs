@@ -22,9 +22,7 @@ public class ParentalLockSystem : UIPanel
     public static readonly Color CodeColor = new(98 / 255f, 123 / 255f, 232 / 255f);
     public static readonly Color SuccessColor = new(37 / 255f, 169 / 255f, 25 / 255f);
 
-    private static ParentalLockSystem instance;
-    private static ParentalLockSystem spawned;
-    private static GameObject container;
+    private static readonly OverlaySlot<ParentalLockSystem> slot = new(TemplatePath, ContainerName, ParentalLockTemplate.Register);
 
     public int CriticalLayerSortingOrder = 1000;
     public AudioController aud;
@@ -52,38 +50,18 @@ public class ParentalLockSystem : UIPanel
     private bool isOpen;
     private bool keysEnabled;
 
-    public static bool IsSpawnedAlready => spawned != null;
+    public static bool IsSpawnedAlready => slot.IsSpawned;
 
-    public static GameObject Container
-    {
-        get
-        {
-            if (container == null) container = Overlays.Container(ContainerName);
-            return container;
-        }
-    }
+    public static GameObject Container => slot.Container;
 
-    public static ParentalLockSystem Instance
-    {
-        get
-        {
-            if (instance == null)
-            {
-                ParentalLockTemplate.Register();
-                instance = Overlays.FindOrCreate<ParentalLockSystem>(TemplatePath, Container);
-            }
-            if (instance != null && !instance.IsDestroyed) spawned = instance;
-            return instance;
-        }
-    }
+    public static ParentalLockSystem Instance => slot.Instance;
 
     /// <summary>Open with a code and waiting for keys (not yet closed by back, success or a scene load).</summary>
     public bool IsOpen => isOpen;
 
     public override void OnCreated()
     {
-        if (!Overlays.RunCreationSteps(this, spawned, keepOwnRoot: true, CriticalLayerSortingOrder)) { base.OnCreated(); return; }
-        spawned = this;
+        if (!slot.Claim(this, keepOwnRoot: true, CriticalLayerSortingOrder)) { base.OnCreated(); return; }
         // Every hide silences the voice asking for a grown-up.
         CallBackOnPanelDeactivate += () => aud?.StopAudio("callthegrownupstohelp");
         UISceneLoader.BeforeSceneLoad += CloseForSceneLoad;
@@ -104,11 +82,10 @@ public class ParentalLockSystem : UIPanel
         Stop();
         SceneManager.SceneLoaded -= OnSceneLoaded;
         UISceneLoader.BeforeSceneLoad -= CloseForSceneLoad;
-        if (ReferenceEquals(spawned, this)) spawned = null;
-        if (ReferenceEquals(instance, this)) instance = null;
+        slot.Release(this);
     }
 
-    protected override void OnApplicationQuit() => instance = null;
+    protected override void OnApplicationQuit() => slot.Forget();
 
     private void OnSceneLoaded(Scene scene) => CloseForSceneLoad();
 

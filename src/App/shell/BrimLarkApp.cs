@@ -54,6 +54,9 @@ public static class BrimLarkApp
             Log.AddSink(fileLog);
         }
 
+        // The app logs nothing until a grown-up switched logging on; caught exceptions still reach the log.
+        Log.Enabled = Preferences.HasKey(AppConstants.APP_LOGEVENT);
+
         StartContentHost(options);
         AudioController.Settings = new SaveDataAudioSettings();
 

@@ -10,6 +10,8 @@ internal sealed class WorldState : IEngineModule
     private static WorldState instance;
     private static readonly List<Action> resetters = new();
     private static readonly List<(FramePhase Phase, int Order, Action Run)> phaseWork = new();
+    // Read every phase; replaced (never mutated) on registration so frames allocate nothing.
+    private static volatile (FramePhase Phase, int Order, Action Run)[] phaseSnapshot = [];
 
     public int Order => 500;
 
@@ -34,15 +36,16 @@ internal sealed class WorldState : IEngineModule
         {
             phaseWork.Add((phase, order, run));
             phaseWork.Sort((a, b) => a.Order.CompareTo(b.Order));
+            phaseSnapshot = phaseWork.ToArray();
         }
     }
 
     void IEngineModule.OnPhase(FramePhase phase)
     {
-        (FramePhase Phase, int Order, Action Run)[] snapshot;
-        lock (phaseWork) snapshot = phaseWork.ToArray();
-        foreach (var w in snapshot)
+        var snapshot = phaseSnapshot;
+        for (var i = 0; i < snapshot.Length; i++)
         {
+            var w = snapshot[i];
             if (w.Phase != phase) continue;
             try { w.Run(); }
             catch (Exception ex) { Log.Exception(ex, "WorldState." + phase); }

@@ -13,6 +13,7 @@ internal static class DelayedCalls
         public double At;
         public float Repeat;   // 0: once
         public bool Cancelled;
+        public string Label;
     }
 
     private static readonly List<Call> calls = new();
@@ -29,21 +30,46 @@ internal static class DelayedCalls
         calls.RemoveAll(c => c.Cancelled);
     }
 
-    public static bool IsPending(Component host, string name) =>
-        calls.Any(c => !c.Cancelled && ReferenceEquals(c.Host, host) && (name == null || c.Name == name));
+    public static bool IsPending(Component host, string name)
+    {
+        foreach (var c in calls)
+            if (!c.Cancelled && ReferenceEquals(c.Host, host) && (name == null || c.Name == name)) return true;
+        return false;
+    }
+
+    // Reused by Run so a frame with calls waiting allocates nothing; null while a Run is using it.
+    private static List<Call> dueBuffer = new();
 
     public static void Run()
     {
         if (calls.Count == 0) return;
         var now = Time.TimeSinceStart;
-        // Ordered by due time so two calls due in one frame run in the order they were due.
-        var due = calls.Where(c => !c.Cancelled && c.At <= now + 1e-6).OrderBy(c => c.At).ToList();
-        foreach (var c in due)
+        var due = dueBuffer ?? new List<Call>();
+        dueBuffer = null;
+        try
         {
-            if (c.Cancelled) continue;
-            if (c.Host is null || c.Host.IsDestroyed) { c.Cancelled = true; continue; }
-            if (c.Repeat > 0) c.At += c.Repeat; else c.Cancelled = true;
-            Safe.Run(c.Action, c.Host.GetType().Name + "." + c.Name);
+            // Ordered by due time so two calls due in one frame run in the order they were due;
+            // the insertion keeps ties in scheduling order.
+            foreach (var c in calls)
+            {
+                if (c.Cancelled || c.At > now + 1e-6) continue;
+                var j = due.Count;
+                while (j > 0 && due[j - 1].At > c.At) j--;
+                due.Insert(j, c);
+            }
+            for (var i = 0; i < due.Count; i++)
+            {
+                var c = due[i];
+                if (c.Cancelled) continue;
+                if (c.Host is null || c.Host.IsDestroyed) { c.Cancelled = true; continue; }
+                if (c.Repeat > 0) c.At += c.Repeat; else c.Cancelled = true;
+                Safe.Run(c.Action, c.Label ??= c.Host.GetType().Name + "." + c.Name);
+            }
+        }
+        finally
+        {
+            due.Clear();
+            dueBuffer = due;
         }
         calls.RemoveAll(c => c.Cancelled || c.Host is null || c.Host.IsDestroyed);
     }

@@ -28,7 +28,7 @@ public enum UpdateKind : byte
 /// </summary>
 public abstract class Tween : IWait
 {
-    private const double Epsilon = 1e-5;
+    internal const double Epsilon = 1e-5;
 
     // ---- settings ----
     internal EngineObject target;
@@ -37,7 +37,11 @@ public abstract class Tween : IWait
     internal float overshoot = Eases.DefaultOvershoot;
     internal int loops = 1;
     internal LoopType loopType;
-    internal UpdateKind updateKind;
+    internal UpdateKind updateKind
+    {
+        get => (state & Bits.Fixed) != 0 ? UpdateKind.Fixed : UpdateKind.Frame;
+        set => SetBit(Bits.Fixed, value == UpdateKind.Fixed);
+    }
     internal bool ignoreTimeScale;
     internal bool autoKill = true;
 
@@ -53,26 +57,51 @@ public abstract class Tween : IWait
     internal Extras extras;
     private Extras X => extras ??= new Extras();
     internal string id { get => extras?.Id; set => X.Id = value; }
-    internal GameObject activeGate { get => extras?.ActiveGate; set => X.ActiveGate = value; }
-    internal Func<float, float> customEase { get => extras?.CustomEase; set => X.CustomEase = value; }
+    internal GameObject activeGate { get => extras?.ActiveGate; set { X.ActiveGate = value; RefreshHotExtras(); } }
+    internal Func<float, float> customEase { get => extras?.CustomEase; set { X.CustomEase = value; RefreshHotExtras(); } }
     internal Action onStart { get => extras?.OnStart; set => X.OnStart = value; }
-    internal Action onUpdate { get => extras?.OnUpdate; set => X.OnUpdate = value; }
-    internal Action onStepComplete { get => extras?.OnStepComplete; set => X.OnStepComplete = value; }
+    internal Action onUpdate { get => extras?.OnUpdate; set { X.OnUpdate = value; RefreshHotExtras(); } }
+    internal Action onStepComplete { get => extras?.OnStepComplete; set { X.OnStepComplete = value; RefreshHotExtras(); } }
     internal Action onComplete { get => extras?.OnComplete; set => X.OnComplete = value; }
     internal Action onKill { get => extras?.OnKill; set => X.OnKill = value; }
 
     // ---- state ----
+
+    // The flags the update pass tests on every tween live in one word, so telling a steady tween
+    // (see Tweens.AdvanceRange) from the rest is one compare.
+    internal static class Bits
+    {
+        public const int Active = 1, Playing = 2, Backwards = 4, DelayDone = 8, StartFired = 16,
+            Initialized = 32, HotExtras = 64, Nested = 128, Fixed = 256;
+        /// <summary>The bits a steady tween is judged by, and their values for a steady frame tween.</summary>
+        public const int SteadyMask = Active | Playing | Backwards | DelayDone | StartFired | Initialized | HotExtras | Nested | Fixed;
+        public const int SteadyFrame = Active | Playing | DelayDone | StartFired | Initialized;
+    }
+
+    internal int state = Bits.Active | Bits.Playing;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void SetBit(int bit, bool on) => state = on ? state | bit : state & ~bit;
+
+    // Callbacks and settings the per-update work looks at; the others (id, start, complete, kill) do not count.
+    private void RefreshHotExtras()
+    {
+        var x = extras;
+        SetBit(Bits.HotExtras, x is not null && (x.ActiveGate is not null || x.CustomEase is not null || x.OnUpdate is not null || x.OnStepComplete is not null));
+    }
+
     internal float duration;
     internal double position;
     internal float delayElapsed;
-    internal bool delayDone;
-    internal bool isPlaying = true;
-    internal bool isBackwards;
+    internal bool delayDone { get => (state & Bits.DelayDone) != 0; set => SetBit(Bits.DelayDone, value); }
+    internal bool isPlaying { get => (state & Bits.Playing) != 0; set => SetBit(Bits.Playing, value); }
+    internal bool isBackwards { get => (state & Bits.Backwards) != 0; set => SetBit(Bits.Backwards, value); }
     internal bool isComplete;
-    internal bool isActive = true;
-    internal bool startFired;
+    internal bool isActive { get => (state & Bits.Active) != 0; set => SetBit(Bits.Active, value); }
+    internal bool startFired { get => (state & Bits.StartFired) != 0; set => SetBit(Bits.StartFired, value); }
     internal int completedLoops;
-    internal Sequence parent;
+    private Sequence parentSequence;
+    internal Sequence parent { get => parentSequence; set { parentSequence = value; SetBit(Bits.Nested, value is not null); } }
     internal int parentIncrement;
     internal int bornFrame;
     internal bool updating;
@@ -256,7 +285,7 @@ public abstract class Tween : IWait
         else if (isBackwards && position <= 0) isPlaying = false;
     }
 
-    private void ReachedEnd()
+    internal void ReachedEnd()
     {
         isComplete = true;
         isPlaying = false;

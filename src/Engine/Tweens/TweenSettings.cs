@@ -21,7 +21,8 @@ public static class TweenSettings
     {
         t.ease = ease;
         t.overshoot = overshoot;
-        t.customEase = null;
+        // Only clears a custom curve: a tween that never had one keeps no extras.
+        if (t.extras is not null) t.customEase = null;
         return t;
     }
 

@@ -16,7 +16,7 @@ public abstract class Tweener<T> : Tween
     internal T configuredEnd;
     internal bool relative;
     internal bool isFrom;
-    internal bool initialized;
+    internal bool initialized { get => (state & Bits.Initialized) != 0; set => SetBit(Bits.Initialized, value); }
     internal double invDuration;
     /// <summary>Adjusts the end once the start is known (shortest-way rotation).</summary>
     internal Func<T, T, T> endFixup;
@@ -192,12 +192,43 @@ internal sealed class ValueTweener<T, TOps> : Tweener<T> where TOps : struct, IV
     internal override void Apply(float eased, int increment)
         => Write(ops.Lerp(startValue, endValue, increment == 0 ? eased : increment + eased));
 
-    // The same as the base, with Apply bound directly: this is the hot path of the update pass.
+    // The same as the base, with Apply bound directly.
     internal override void GotoInternal(double to, bool forward)
     {
         var stepped = Progress(to, forward, out var eased, out var inc);
         if (target is null || !target.IsDestroyed)
             Write(ops.Lerp(startValue, endValue, inc == 0 ? eased : inc + eased));
         if (stepped) Fire(onStepComplete, "Tween.OnStepComplete");
+    }
+
+    /// <summary>
+    /// Advance for a steady tween: a started, playing, forward frame tween with no delay left,
+    /// not nested, with no gate, custom ease, update or step callback (state masked by
+    /// <see cref="Tween.Bits.SteadyMask"/> equals <see cref="Tween.Bits.SteadyFrame"/>) and a live
+    /// target. The update pass inlines it. Nothing runs user code before the write, so the checks
+    /// Advance makes first cannot fail; after the write the setter may have changed anything, so
+    /// unless the tween is still steady the rest is Advance's own.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void AdvanceSteady(float dt)
+    {
+        var full = FullDuration;
+        var to = position + dt;
+        if (to >= full - Epsilon) to = full;
+        if (to < 0) to = 0;
+        var stepped = Progress(to, true, out var eased, out var inc);
+        Write(ops.Lerp(startValue, endValue, inc == 0 ? eased : inc + eased));
+        if ((state & Bits.SteadyMask) == Bits.SteadyFrame)
+        {
+            // No step or update callback, still playing forward.
+            if (position >= full) ReachedEnd();
+            return;
+        }
+        if (stepped) Fire(onStepComplete, "Tween.OnStepComplete");
+        if (!isActive) return;
+        if (extras is not null) Fire(extras.OnUpdate, "Tween.OnUpdate");
+        if (!isActive || !isPlaying) return;
+        if (!isBackwards && position >= full) ReachedEnd();
+        else if (isBackwards && position <= 0) isPlaying = false;
     }
 }

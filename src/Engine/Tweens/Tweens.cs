@@ -318,6 +318,22 @@ public static class Tweens
         for (var i = start; i < items.Length; i++)
         {
             var t = items[i];
+            // Steady frame tweens of floats (the bulk of most frames) take the inlined short path;
+            // the flags also say the tween is live, top-level and belongs to this list.
+            if (which == FrameList && (t.state & Tween.Bits.SteadyMask) == Tween.Bits.SteadyFrame
+                && t is ValueTweener<float, FloatOps> f && (t.target is null || !t.target.IsDestroyed))
+            {
+                passCursor = i;
+                passWrite = w;
+                f.AdvanceSteady(clock.Step(t));
+                if (gen != generation) return -1;
+                if ((t.state & (Tween.Bits.Active | Tween.Bits.Nested)) == Tween.Bits.Active)
+                {
+                    if (w != i) list[w] = t;
+                    w++;
+                }
+                continue;
+            }
             if (!t.isActive || t.parent is not null) continue;
             var want = ListFor(t);
             if (want != which) { ListOf(want).Add(t); continue; }

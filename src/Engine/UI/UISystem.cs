@@ -16,10 +16,26 @@ public static class UISystem
     /// <summary>Brings canvases and layout up to date (the renderer and the event system call it).</summary>
     public static void Prepare(Vector2 screen)
     {
-        foreach (var c in Canvas.active.ToArray())
-            if (c.IsActiveAndEnabled) c.FitToScreen(screen);
+        // Fitting can enable or disable canvases, so it walks a copy; the copy's buffer is reused
+        // (a nested call, from a handler inside a fit, takes a fresh one).
+        var active = Canvas.active;
+        var buffer = fitBuffer ?? new List<Canvas>(active.Count);
+        fitBuffer = null;
+        try
+        {
+            buffer.AddRange(active);
+            for (var i = 0; i < buffer.Count; i++)
+                if (buffer[i].IsActiveAndEnabled) buffer[i].FitToScreen(screen);
+        }
+        finally
+        {
+            buffer.Clear();
+            fitBuffer = buffer;
+        }
         LayoutRebuilder.RebuildAll();
     }
+
+    private static List<Canvas> fitBuffer = new();
 
     /// <summary>Draws every screen-space canvas by sorting order, parents before children.</summary>
     public static void DrawCanvases(IDrawContext context)

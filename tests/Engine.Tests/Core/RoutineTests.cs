@@ -108,6 +108,26 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Delayed_calls_due_in_one_frame_run_by_due_time_then_scheduling_order()
+    {
+        using var host = new TestHost();
+        var h = new GameObject("h").AddComponent<Host>();
+        var order = new List<string>();
+        h.Invoke("late", () => order.Add("late"), 0.3f);
+        h.Invoke("early", () => order.Add("early"), 0.1f);
+        h.Invoke("tie", () => order.Add("tie"), 0.1f);
+        // Scheduled from inside a call: waits for the next frame even when already due.
+        h.Invoke("mid", () => { order.Add("mid"); h.Invoke("chained", () => order.Add("chained"), 0f); }, 0.2f);
+        h.Invoke("cancelled", () => order.Add("cancelled"), 0.25f);
+        h.Invoke("canceller", () => h.CancelInvoke("cancelled"), 0.05f);
+        host.Step(0.5f);
+        Assert.Equal(new[] { "early", "tie", "mid", "late" }, order);
+        host.Step(0.1f);
+        Assert.Equal(new[] { "early", "tie", "mid", "late", "chained" }, order);
+        Assert.False(h.IsInvoking());
+    }
+
+    [Fact]
     public void Dispatcher_runs_posted_work_next_frame_in_order_and_survives_a_failing_task()
     {
         using var host = new TestHost();

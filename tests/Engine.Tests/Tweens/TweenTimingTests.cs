@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using System.Numerics;
 using BrimLark.Engine.Testing;
@@ -328,6 +329,52 @@ public class TweenTimingTests
         Assert.False(bad.IsActive);
         Assert.Equal(1f, box.Value);
         Assert.True(host.Logs.Contains("setter boom"));
+    }
+
+    // A setter may act on its own tween mid-update; the rest of that update must see the change.
+    // Auto-kill is off so a finished tween stays active and its end state can be checked.
+    [Theory]
+    [InlineData("pause", 0.5f, true, false)]
+    [InlineData("kill", 0.5f, false, false)]
+    [InlineData("backwards", 0f, true, false)]
+    [InlineData("complete", 1f, true, false)]
+    [InlineData("hook update", 1f, true, false)]
+    [InlineData("hook step", 1f, true, false)]
+    public void A_setter_acting_on_its_own_tween_takes_effect_in_the_same_update(string action, float expected, bool stillActive, bool stillPlaying)
+    {
+        using var host = new TestHost();
+        var value = 0f;
+        var hooked = new List<string>();
+        var acted = false;
+        Tweener<float> tween = null;
+        tween = Tweens.To(() => value, v =>
+        {
+            value = v;
+            if (acted || v < 0.5f) return;
+            acted = true;
+            switch (action)
+            {
+                case "pause": tween.Pause(); break;
+                case "kill": tween.Kill(); break;
+                case "backwards": tween.PlayBackwards(); break;
+                case "complete": tween.Complete(); break;
+                case "hook update": tween.OnUpdate(() => hooked.Add("update@" + value.ToString("F1", CultureInfo.InvariantCulture))); break;
+                case "hook step": tween.OnStepComplete(() => hooked.Add("step@" + value.ToString("F1", CultureInfo.InvariantCulture))); break;
+            }
+        }, 1f, 1f).SetEase(Ease.Linear).SetAutoKill(false).SetLoops(2);
+        tween.OnKill(() => hooked.Add("kill"));
+        host.RunFor(0.5f, 0.1f);
+        Assert.True(acted);
+        if (action == "hook update") Assert.Equal("update@0.5", hooked[0]);
+        host.RunFor(0.2f, 0.1f);
+        if (action == "hook update") Assert.Equal(new[] { "update@0.5", "update@0.6", "update@0.7" }, hooked);
+        host.RunFor(1.5f, 0.1f);
+        // Two loops of 0 → 1, each ending with the step callback.
+        if (action == "hook step") Assert.Equal(2, hooked.Count);
+        if (action == "kill") Assert.Equal(new[] { "kill" }, hooked);
+        Assert.Equal(expected, value, 3);
+        Assert.Equal(stillActive, tween.IsActive);
+        Assert.Equal(stillPlaying, tween.IsPlaying);
     }
 
     [Fact]

@@ -93,26 +93,14 @@ public class SplashLoader : UIPanel
 
     public virtual void StopLoader(bool forceStop)
     {
-        _LoaderTriggerCount--;
-        // A forced stop forgets the open requests, so no later pair can leave the overlay up.
-        if (_LoaderTriggerCount < 0 || forceStop) _LoaderTriggerCount = 0;
-        if (_LoaderTriggerCount > 0 && !forceStop) return;
-        isLoaderOn = false;
-        rotation?.Pause();
-        DeactivatePanel(false);
-        SetCaptionShown(false);
+        if (SpinnerRequests.Stop(this, ref _LoaderTriggerCount, ref isLoaderOn, forceStop, rotation)) SetCaptionShown(false);
     }
 
     public virtual void StartLoader()
     {
-        _LoaderTriggerCount++;
         SetCaptionShown(false);
         if (VersionText != null) VersionText.GameObject.SetActive(false);
-        if (isLoaderOn) return;
-        Overlays.SetSortingOrder(this, CriticalLayerSortingOrder);
-        isLoaderOn = true;
-        ActivatePanel(false);
-        rotation?.Restart();
+        SpinnerRequests.Start(this, ref _LoaderTriggerCount, ref isLoaderOn, CriticalLayerSortingOrder, rotation);
     }
 
     public virtual void SetText(string inText)

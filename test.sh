@@ -3,4 +3,12 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 dotnet build BrimLark.sln -c Release -nologo -v q
-dotnet test BrimLark.sln -c Release --no-build -nologo -v q
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
+dotnet test BrimLark.sln -c Release --no-build -nologo -v q 2>&1 | tee "$log" || status=$?
+# One plain summary line over all suites.
+awk '/(Passed|Failed)!/ {
+       for (i = 1; i <= NF; i++) { gsub(",", "", $(i+1)); if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1) }
+     } END { printf "%d passed, %d failed\n", p, f }' "$log"
+exit $status

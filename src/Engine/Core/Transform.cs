@@ -13,6 +13,13 @@ public class Transform : Component
     private Vector3 localPosition;
     private float localEulerZ;
     private Vector3 localScale = Vector3.One;
+    // Any placement change anywhere bumps the epoch, so a cached world matrix is good while the
+    // epoch it was taken at still stands (a still frame reads each chain once).
+    private static long placementEpoch = 1;
+    private long worldEpoch;
+    private Matrix3x2 world;
+
+    private static void PlacementChanged() => placementEpoch++;
 
     public Transform Parent
     {
@@ -38,19 +45,19 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; OnPlacementChanged(); }
+        set { localPosition = value; PlacementChanged(); OnPlacementChanged(); }
     }
 
     public float LocalEulerZ
     {
         get => localEulerZ;
-        set { localEulerZ = value; OnPlacementChanged(); }
+        set { localEulerZ = value; PlacementChanged(); OnPlacementChanged(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; OnPlacementChanged(); }
+        set { localScale = value; PlacementChanged(); OnPlacementChanged(); }
     }
 
     /// <summary>Local-to-parent matrix (scale, then rotate, then translate).</summary>
@@ -59,7 +66,17 @@ public class Transform : Component
         * Matrix3x2.CreateRotation(localEulerZ * MathF.PI / 180f)
         * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
 
-    public Matrix3x2 LocalToWorld => parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+    public Matrix3x2 LocalToWorld
+    {
+        get
+        {
+            if (worldEpoch == placementEpoch) return world;
+            var m = parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+            world = m;
+            worldEpoch = placementEpoch;
+            return m;
+        }
+    }
 
     public Matrix3x2 WorldToLocal => Matrix3x2.Invert(LocalToWorld, out var inv) ? inv : Matrix3x2.Identity;
 
@@ -152,6 +169,7 @@ public class Transform : Component
             go.scene?.RemoveRoot(go);
         }
         parent = newParent;
+        PlacementChanged();
         if (newParent is not null)
         {
             newParent.children.Add(this);
@@ -218,6 +236,7 @@ public class Transform : Component
         if (parent is not null) parent.children[parent.children.IndexOf(old)] = this;
         children.AddRange(old.children);
         foreach (var c in children) c.parent = this;
+        PlacementChanged();
         old.children.Clear();
     }
 

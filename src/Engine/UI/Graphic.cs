@@ -8,19 +8,21 @@ public sealed class UIDrawer
     public IDrawContext Context;
     public float Alpha = 1f;
     public Matrix3x2 World = Matrix3x2.Identity;
+    /// <summary>The element being drawn (saves each graphic looking its own up).</summary>
+    internal RectTransform Element;
 
     /// <summary>Draws a local rectangle of the element with a texture region.</summary>
     public void Quad(Texture2D texture, PixelRect source, Rect local, Color color)
     {
         if (local.Width == 0 || local.Height == 0) return;
-        var w = World;
-        // Scale(width, height) then translate(x, y), then the element's world matrix, in one step.
-        var m = new Matrix3x2(
-            local.Width * w.M11, local.Width * w.M12,
-            local.Height * w.M21, local.Height * w.M22,
-            local.X * w.M11 + local.Y * w.M21 + w.M31, local.X * w.M12 + local.Y * w.M22 + w.M32);
-        Context.DrawTexture(texture, source, m, color);
+        Context.DrawTexture(texture, source, QuadMatrix(local, World), color);
     }
+
+    /// <summary>Scale(width, height) then translate(x, y), then the element's world matrix, in one step.</summary>
+    internal static Matrix3x2 QuadMatrix(Rect local, Matrix3x2 w) => new(
+        local.Width * w.M11, local.Width * w.M12,
+        local.Height * w.M21, local.Height * w.M22,
+        local.X * w.M11 + local.Y * w.M21 + w.M31, local.X * w.M12 + local.Y * w.M22 + w.M32);
 }
 
 /// <summary>Something drawn in a canvas: a colour, and whether it catches the pointer.</summary>
@@ -114,8 +116,15 @@ public class Image : Graphic
     {
         var col = FinalColor(d);
         if (col.A <= 0) return;
-        var tex = Sprite?.Texture;
-        var src = Sprite?.Rect ?? new PixelRect(0, 0, 1, 1);
+        var sprite = Sprite;
+        // The common case first: a plain picture filling its rect.
+        if (Type == ImageType.Simple && !PreserveAspect && d.Element is { } rt)
+        {
+            d.Quad(sprite?.Texture, sprite?.Rect ?? new PixelRect(0, 0, 1, 1), rt.Rect, col);
+            return;
+        }
+        var tex = sprite?.Texture;
+        var src = sprite?.Rect ?? new PixelRect(0, 0, 1, 1);
         switch (Type)
         {
             case ImageType.Sliced when Sprite is { HasBorder: true }:

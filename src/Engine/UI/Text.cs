@@ -37,6 +37,15 @@ public sealed class Text : Graphic
 
     private struct Placed { public Vector2 Pen; public Glyph Glyph; public Color? Color; public bool Bold; public FontFace Face; }
 
+    // The drawn quads of the last layout (faux-bold copies included), and their screen matrices for
+    // the world matrix they were last placed with: a still text re-issues them without arithmetic.
+    private struct GlyphQuad { public Texture2D Atlas; public PixelRect Source; public Rect Local; public Color Run; public bool HasRun; }
+    private GlyphQuad[] quads = Array.Empty<GlyphQuad>();
+    private Matrix3x2[] quadMatrices = Array.Empty<Matrix3x2>();
+    private int quadCount;
+    private bool matricesValid;
+    private Matrix3x2 matricesWorld;
+
     public string Content { get => content; set { value ??= ""; if (value == content) return; content = value; Dirty(); } }
     public string Font { get => font ?? Fonts.DefaultFont; set { font = value; Dirty(); } }
     public int FontSize { get => fontSize; set { fontSize = Math.Max(1, value); Dirty(); } }
@@ -227,13 +236,33 @@ public sealed class Text : Graphic
             while (pens.Count <= line.End) pens.Add(new Vector2(x, baseline));
         }
         LineCount = shown;
+        BuildQuads();
         LineHeightResolved = lh;
         DescentResolved = face.LineHeight - face.Ascent;
     }
 
-    private void EnsureLayout()
+    private void BuildQuads()
     {
-        var r = RectTransform.Rect;
+        var n = 0;
+        foreach (var p in placed) n += p.Bold && p.Face.FauxBold ? 2 : 1;
+        if (quads.Length < n) { quads = new GlyphQuad[n]; quadMatrices = new Matrix3x2[n]; }
+        quadCount = 0;
+        foreach (var p in placed)
+        {
+            var g = p.Glyph;
+            var local = new Rect(p.Pen.X + g.Offset.X, p.Pen.Y + g.Offset.Y, g.Size.X, g.Size.Y);
+            var q = new GlyphQuad { Atlas = p.Face.Atlas, Source = g.Source, Local = local, Run = p.Color ?? default, HasRun = p.Color.HasValue };
+            quads[quadCount++] = q;
+            if (p.Bold && p.Face.FauxBold) { q.Local = local with { X = local.X + 1 }; quads[quadCount++] = q; }
+        }
+        matricesValid = false;
+    }
+
+    private void EnsureLayout() => EnsureLayout(RectTransform);
+
+    private void EnsureLayout(RectTransform rt)
+    {
+        var r = rt.Rect;
         if (!dirty && laidOutFor == r) return;
         Layout(r);
         dirty = false;
@@ -245,7 +274,7 @@ public sealed class Text : Graphic
         if (content.Length == 0) return;
         var col = FinalColor(d);
         if (col.A <= 0) return;
-        EnsureLayout();
+        EnsureLayout(d.Element ?? RectTransform);
         if (Effect == TextEffect.Shadow) DrawGlyphs(d, EffectDistance, EffectColor.WithAlpha(EffectColor.A * col.A), true);
         else if (Effect == TextEffect.Outline)
         {
@@ -261,14 +290,31 @@ public sealed class Text : Graphic
 
     private void DrawGlyphs(UIDrawer d, Vector2 offset, Color baseColor, bool effect)
     {
-        foreach (var p in placed)
+        if (offset != Vector2.Zero)
         {
-            var c = baseColor;
-            if (!effect && p.Color is { } run) c = new Color(run.R, run.G, run.B, run.A * baseColor.A);
-            var g = p.Glyph;
-            var local = new Rect(p.Pen.X + g.Offset.X + offset.X, p.Pen.Y + g.Offset.Y + offset.Y, g.Size.X, g.Size.Y);
-            d.Quad(p.Face.Atlas, g.Source, local, c);
-            if (p.Bold && p.Face.FauxBold) d.Quad(p.Face.Atlas, g.Source, local with { X = local.X + 1 }, c);
+            for (var i = 0; i < quadCount; i++)
+            {
+                ref readonly var q = ref quads[i];
+                var c = !effect && q.HasRun ? new Color(q.Run.R, q.Run.G, q.Run.B, q.Run.A * baseColor.A) : baseColor;
+                var l = q.Local;
+                d.Quad(q.Atlas, q.Source, new Rect(l.X + offset.X, l.Y + offset.Y, l.Width, l.Height), c);
+            }
+            return;
+        }
+        var w = d.World;
+        if (!matricesValid || w != matricesWorld)
+        {
+            for (var i = 0; i < quadCount; i++) quadMatrices[i] = UIDrawer.QuadMatrix(quads[i].Local, w);
+            matricesWorld = w;
+            matricesValid = true;
+        }
+        var ctx = d.Context;
+        for (var i = 0; i < quadCount; i++)
+        {
+            ref readonly var q = ref quads[i];
+            if (q.Local.Width == 0 || q.Local.Height == 0) continue;
+            var c = !effect && q.HasRun ? new Color(q.Run.R, q.Run.G, q.Run.B, q.Run.A * baseColor.A) : baseColor;
+            ctx.DrawTexture(q.Atlas, q.Source, quadMatrices[i], c);
         }
     }
 

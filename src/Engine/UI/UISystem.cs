@@ -44,6 +44,7 @@ public static class UISystem
         drawer.Context = context;
         foreach (var canvas in Canvas.DrawRoots())
             DrawNode(canvas.Transform, canvas, Matrix3x2.Identity, 1f, true, context);
+        drawer.Element = null;
     }
 
     private static Matrix3x2 ParentWorld(Transform t) => t.Parent is null ? Matrix3x2.Identity : t.Parent.LocalToWorld;
@@ -54,7 +55,8 @@ public static class UISystem
         if (!go.ActiveInHierarchy) return;
         if (isRoot) parentWorld = ParentWorld(t);
         var world = FastLocal(t) * parentWorld;
-        var comps = go.AllComponents;
+        // The list itself, not the read-only interface: no interface calls per component.
+        var comps = go.components;
         var clip = false;
         Graphic graphic = null;
         var showGraphic = true;
@@ -78,6 +80,7 @@ public static class UISystem
             drawer.Alpha = alpha;
             drawer.World = world;
             drawer.Context = ctx;
+            drawer.Element = t as RectTransform;
             try { graphic.Draw(drawer); }
             catch (Exception ex) { Log.Exception(ex, graphic.GetType().Name + ".Draw"); }
         }

@@ -94,6 +94,30 @@ public class WheelTests
         }
     }
 
+    [Theory]
+    [InlineData(6, "Video", "Rhymes", "Rhymes")]
+    [InlineData(7, "Video", "Videos", "Shows")]
+    [InlineData(10, "InteractiveRhymeGallery", "Interactive Rhymes", "InteractiveRhyme")]
+    public void The_stand_in_scene_names_the_tapped_cabin_and_its_big_button_goes_back_to_the_wheel(int index, string scene, string title, string picture)
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        var wheel = fx.OpenMenu();
+
+        fx.Tap(FerrisWheelController.Cabins[index].Thumbnail.RectTransform);
+        fx.RunUntilScene(scene);
+        var card = GameObject.Find("Card").Transform;
+        Assert.Equal(title, card.Find("Title").GameObject.GetComponent<Text>().Content);
+        Assert.Equal(ShellScenes.MenuPictures + "/" + picture, card.Find("Picture").GameObject.GetComponent<Image>().Sprite?.Texture?.Name);
+
+        host.RunFor(2f);
+        fx.Tap(card.Find("WheelButton") as RectTransform);
+        fx.RunUntilScene("MainMenu");
+        host.RunFor(1f);
+        Assert.True(wheel.GameObject.ActiveSelf);
+        Assert.Equal("", FerrisWheelController.ACTIVITY_NAME);
+    }
+
     [Fact]
     public void A_drag_turns_the_wheel_with_its_sound_and_opens_nothing_then_a_tap_opens_the_cabin()
     {

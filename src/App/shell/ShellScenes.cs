@@ -278,11 +278,12 @@ public static class ShellScenes
 
     private static void Leg(RectTransform stand, int side)
     {
-        var leg = UIFactory.CreateImage(stand, side < 0 ? "LeftLeg" : "RightLeg", new Color(0.62f, 0.66f, 0.78f), new Vector2(56, 960), UIKit.Sprite("ui/wheel/plank"));
+        // Laid along the plank picture's length (then turned down), so the rounded end stands on the base.
+        var leg = UIFactory.CreateImage(stand, side < 0 ? "LeftLeg" : "RightLeg", new Color(0.62f, 0.66f, 0.78f), new Vector2(960, 56), UIKit.Sprite("ui/wheel/plank"));
         leg.RaycastTarget = false;
-        leg.RectTransform.Pivot = new Vector2(0.5f, 1);
+        leg.RectTransform.Pivot = new Vector2(0, 0.5f);
         leg.RectTransform.AnchoredPosition = new Vector2(0, 0);
-        leg.RectTransform.LocalEulerZ = side * 22f;
+        leg.RectTransform.LocalEulerZ = side * 22f - 90f;
     }
 
     private static Sprite MenuPicture(string key)
@@ -327,8 +328,9 @@ public static class ShellScenes
             cabin.Thumbnail = thumb;
             cabin.Button = button;
 
-            // The label is the cabin's sign, on its lower panel; long names shrink to fit.
-            var label = UIFactory.CreateText(body.Transform, "Name", "", FerrisWheelController.NameFontSize, new Vector2(310, 96), TextAnchor.MiddleCenter, Color.White);
+            // The label is the cabin's sign, on its lower panel; long names shrink to fit, and a
+            // two-line name may reach down over the roof of the cabin below (drawn beneath it).
+            var label = UIFactory.CreateText(body.Transform, "Name", "", FerrisWheelController.NameFontSize, new Vector2(310, 120), TextAnchor.MiddleCenter, Color.White);
             label.ResizeTextForBestFit = true;
             label.ResizeTextMinSize = 30;
             label.ResizeTextMaxSize = FerrisWheelController.NameFontSize;
@@ -337,7 +339,7 @@ public static class ShellScenes
             label.EffectColor = Ink;
             label.EffectDistance = new Vector2(4, -4);
             label.RaycastTarget = false;
-            label.LineSpacing = 0.85f;
+            label.LineSpacing = 0.8f;
             label.RectTransform.AnchoredPosition = new Vector2(0, -140);
             cabin.Name = label;
 

@@ -66,6 +66,59 @@ public class WheelTests
     }
 
     [Fact]
+    public void Higher_cabins_draw_over_lower_ones_so_no_sign_hides_under_the_cabin_below_as_the_wheel_turns()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        var wheel = fx.OpenMenu();
+
+        void AssertStacked(string when)
+        {
+            var arms = FerrisWheelController.Cabins.Select(c =>
+            {
+                var t = c.Transform;
+                while (t.Parent != wheel.WheelCenter) t = t.Parent;
+                return t;
+            }).OrderBy(t => t.GetSiblingIndex()).ToList();
+            for (var i = 1; i < arms.Count; i++)
+                Assert.True(arms[i].Position.Y >= arms[i - 1].Position.Y - 1f, when + ": " + arms[i].GetComponentInChildren<FerrisCabin>().GameObject.Name + " is drawn over a higher cabin");
+            Assert.Equal("Hub", wheel.WheelCenter.GetChild(0).GameObject.Name);
+        }
+
+        AssertStacked("at rest");
+        foreach (var turn in new[] { 45f, 100f, 170f })
+        {
+            wheel.WheelCenter.EulerZ = turn;
+            host.Step();
+            AssertStacked("turned " + turn.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    [Theory]
+    [InlineData(6, "Video", "Rhymes", "Rhymes")]
+    [InlineData(7, "Video", "Videos", "Shows")]
+    [InlineData(10, "InteractiveRhymeGallery", "Interactive Rhymes", "InteractiveRhyme")]
+    public void The_stand_in_scene_names_the_tapped_cabin_and_its_big_button_goes_back_to_the_wheel(int index, string scene, string title, string picture)
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        var wheel = fx.OpenMenu();
+
+        fx.Tap(FerrisWheelController.Cabins[index].Thumbnail.RectTransform);
+        fx.RunUntilScene(scene);
+        var card = GameObject.Find("Card").Transform;
+        Assert.Equal(title, card.Find("Title").GameObject.GetComponent<Text>().Content);
+        Assert.Equal(ShellScenes.MenuPictures + "/" + picture, card.Find("Picture").GameObject.GetComponent<Image>().Sprite?.Texture?.Name);
+
+        host.RunFor(2f);
+        fx.Tap(card.Find("WheelButton") as RectTransform);
+        fx.RunUntilScene("MainMenu");
+        host.RunFor(1f);
+        Assert.True(wheel.GameObject.ActiveSelf);
+        Assert.Equal("", FerrisWheelController.ACTIVITY_NAME);
+    }
+
+    [Fact]
     public void A_drag_turns_the_wheel_with_its_sound_and_opens_nothing_then_a_tap_opens_the_cabin()
     {
         using var host = new TestHost();

@@ -147,6 +147,41 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
         }
     }
 
+    protected override void LateUpdate() => StackCabins();
+
+    private readonly List<Transform> stacked = new();
+
+    /// <summary>
+    /// Draws the gondolas from the lowest on screen to the highest, so each cabin's sign, at its
+    /// bottom, lies over the roof and arm of the cabin below instead of under them.
+    /// </summary>
+    public void StackCabins()
+    {
+        if (WheelCenter == null) return;
+        stacked.Clear();
+        var first = int.MaxValue;
+        for (var i = 0; i < Cabins.Count; i++)
+        {
+            var cabin = Cabins[i];
+            if (cabin == null || cabin.IsDestroyed) continue;
+            var arm = cabin.Transform;
+            while (arm != null && arm.Parent != WheelCenter) arm = arm.Parent;
+            if (arm == null) continue;
+            stacked.Add(arm);
+            first = Math.Min(first, arm.GetSiblingIndex());
+        }
+        // Insertion sort, lowest first; near-level arms keep their order so they never flicker.
+        for (var i = 1; i < stacked.Count; i++)
+        {
+            var arm = stacked[i];
+            var j = i - 1;
+            while (j >= 0 && stacked[j].Position.Y > arm.Position.Y + 1f) { stacked[j + 1] = stacked[j]; j--; }
+            stacked[j + 1] = arm;
+        }
+        for (var i = 0; i < stacked.Count; i++)
+            if (stacked[i].GetSiblingIndex() != first + i) stacked[i].SetSiblingIndex(first + i);
+    }
+
     // ---- building ----
 
     public void SpawnSpokes()
@@ -207,6 +242,7 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
             hub?.SetAsFirstSibling();
         }
         foreach (var cabin in Cabins) StartIdle(cabin);
+        StackCabins();
         ShowCharacters();
         DoUIHack();
     }

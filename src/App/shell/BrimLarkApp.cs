@@ -68,6 +68,7 @@ public static class BrimLarkApp
             AppServices.Start(dataDir, settings);
         }
 
+        ActivityScenes.RegisterAll();
         ShellScenes.RegisterAll();
         SceneManager.LoadScene(EScenes.PreSplash.GetDescription());
     }

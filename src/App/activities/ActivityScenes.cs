@@ -1,0 +1,15 @@
+using BrimLark.Engine;
+
+namespace BrimLark;
+
+/// <summary>
+/// Registers the scene builder of every activity and media section that is built; the shell's
+/// "coming soon" card stands in for any scene not registered here.
+/// </summary>
+public static class ActivityScenes
+{
+    public static void RegisterAll()
+    {
+        // One line per activity or media folder, e.g. SceneManager.Register(name, builder).
+    }
+}

@@ -17,8 +17,8 @@ public sealed class AppOptions
     public string ContentRoot { get; set; }
     public bool ConsoleLog { get; set; } = true;
     public bool FileLog { get; set; } = true;
-    /// <summary>Start the outside-service substitutes (ads, back end, remote settings).</summary>
-    public bool StartServices { get; set; } = true;
+    /// <summary>Makes the outside services (ads, back end, remote settings) for the data folder and content host; none when null.</summary>
+    public Func<ServiceContext, ServiceSet> Services { get; set; }
 
     /// <summary>Reads <c>--content-host URL</c> (else BRIMLARK_CONTENT_HOST); only http and https hosts are taken.</summary>
     public static AppOptions FromArgs(string[] args) => new() { ContentHost = BrimLark.ContentHost.Configured(args) };
@@ -60,13 +60,7 @@ public static class BrimLarkApp
         StartContentHost(options);
         AudioController.Settings = new SaveDataAudioSettings();
 
-        if (options.StartServices)
-        {
-            var settings = ServiceSettings.Load(dataDir);
-            if (string.IsNullOrEmpty(settings.RemoteSettings.Url) && string.IsNullOrEmpty(settings.RemoteSettings.ContentHost))
-                settings.RemoteSettings.ContentHost = ContentHost;
-            AppServices.Start(dataDir, settings);
-        }
+        if (options.Services != null) AppServices.Start(options.Services(new ServiceContext(dataDir, ContentHost)));
 
         ActivityScenes.RegisterAll();
         ShellScenes.RegisterAll();

@@ -86,7 +86,7 @@ internal sealed class ShellFixture : IDisposable
     }
 
     public List<JsonObject> Events(string source = "engine") =>
-        AppServices.Local.Backend.AnalyticsLog.Recent.Select(l => (JsonObject)JsonNode.Parse(l)).Where(o => (string)o["source"] == source).ToList();
+        ServicesFixture.Current.Backend.AnalyticsLog.Recent.Select(l => (JsonObject)JsonNode.Parse(l)).Where(o => (string)o["source"] == source).ToList();
 
     public void Dispose()
     {

@@ -59,7 +59,7 @@ public static class BackendInit
                 var pm = PerformanceManager.Instance;
                 pm.SetDeviceId(id);
                 pm.SetDeviceFID(id);
-                Log.Info("MY UNIQUE DEVICE ID : " + LocalInstallationIds.Mask(id));
+                Log.Info("MY UNIQUE DEVICE ID : " + InstallationIdText.Mask(id));
                 Safe.Run(callback, id, "BackendInit callback");
             }, CancellationToken.None, TaskContinuationOptions.None, MainThread.Scheduler);
         }

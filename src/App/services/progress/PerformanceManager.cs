@@ -163,7 +163,7 @@ public class PerformanceManager : GenericSingleton<PerformanceManager>
     /// </summary>
     public void Restore(UserData r)
     {
-        Log.Info("FETCH SUCESS: " + LocalInstallationIds.Mask(r?.id));
+        Log.Info("FETCH SUCESS: " + InstallationIdText.Mask(r?.id));
         if (r == null || string.IsNullOrEmpty(r.id)) return;
         var accepted = new List<(string Name, int Attempts, int Successes, int Seconds)>();
         foreach (var (name, e) in r.activities)

@@ -53,6 +53,14 @@ public sealed class LearningWheelStage(Forge forge)
         var emoji = new Emoji(forge.Tools);
         Thumb(root, "wild", Gfx.Teal, "1f981", emoji);
         Thumb(root, "piano", Gfx.Pink, "1f3b9", emoji);
+        // Cabin pieces, white so the wheel can tint them: the body, the highlight ring, the plate behind the picture.
+        Png(root, "cabin/body", c =>
+        {
+            using var sh = Gfx.Fill(new SKColor(0, 0, 0, 45)); c.DrawCircle(128, 134, 118, sh);
+            using var p = Gfx.Vertical(SKColors.White, new SKColor(226, 230, 236), 10, 246); c.DrawCircle(128, 128, 118, p);
+        });
+        Png(root, "cabin/ring", c => { using var p = Gfx.Stroke(SKColors.White, 14); c.DrawCircle(128, 128, 112, p); });
+        Png(root, "cabin/plate", c => c.DrawCircle(128, 128, 120, Gfx.Fill(SKColors.White)));
 
         var speech = new Speech(forge.Tools);
         for (var li = 0; li < Languages.Length; li++)
@@ -76,6 +84,14 @@ public sealed class LearningWheelStage(Forge forge)
             Emoji.Draw(c, emoji.Colour(code), 128, 128, 160);
         });
         forge.Record(path, $"AssetForge: Twemoji (@twemoji/svg 15.0.0) {code} rendered with Svg.Skia", Emoji.TwemojiLicence);
+    }
+
+    void Png(string root, string rel, Action<SKCanvas> draw)
+    {
+        var path = Path.Combine(root, rel + ".png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Gfx.SavePng(path, 256, 256, draw);
+        forge.Record(path, "AssetForge", Own);
     }
 
     void Ogg(Speech speech, string root, string lang, string rel, string text)

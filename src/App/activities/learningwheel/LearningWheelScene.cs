@@ -12,10 +12,10 @@ namespace BrimLark;
 public static class LearningWheelScene
 {
     public const string SceneName = "LearningWheelActivity";
-    public const float WheelSize = 1100f;
-    public const float WheelY = -900f;
-    public static readonly Vector2 TopicArea = new(1140, 410);
-    public const float TopicY = 105f;
+    public const float WheelSize = 800f;
+    public const float WheelY = -690f;
+    public static readonly Vector2 TopicArea = new(1060, 400);
+    public const float TopicY = 118f;
     public static readonly string[] Backgrounds = { "pictures/backgrounds/gradient_a", "pictures/backgrounds/gradient_b", "pictures/backgrounds/gradient_c" };
     public static readonly string[] Borders = { "ui/wheel/border_a", "ui/wheel/border_b" };
     public static readonly string[] TileColours = { "#fff4c2", "#d9f4ff", "#e4ffd9", "#ffe0ec", "#efe4ff" };
@@ -197,7 +197,7 @@ public static class LearningWheelScene
 
         // The drag surface over the visible part of the wheel, shown once the opening spin ends.
         var input = UIFactory.CreateImage(root, "ActivityInput", new Color(1, 1, 1, 0), Vector2.Zero);
-        input.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 250));
+        input.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 240));
         using (CreationScope.Begin())
         {
             var panel = input.GameObject.AddComponent<UIPanel>();
@@ -213,14 +213,14 @@ public static class LearningWheelScene
 
     private static GameObject CabinTemplate(RectTransform wheel, float r)
     {
-        var body = UIFactory.CreateImage(wheel, "CabinTemplate", Color.White, new Vector2(150, 150), UIKit.Sprite("ui/particles/dot"));
+        var body = UIFactory.CreateImage(wheel, "CabinTemplate", Color.White, new Vector2(140, 140), UIKit.Sprite("learningwheel/cabin/body"));
         body.RaycastTarget = false;
         body.RectTransform.AnchoredPosition = new Vector2(0, r);
-        var outline = UIFactory.CreateImage(body.Transform, "ThumbnailBGOutline", Color.White, new Vector2(136, 136), UIKit.Sprite("ui/particles/dot"));
-        outline.RaycastTarget = false;
-        var inner = UIFactory.CreateImage(body.Transform, "ThumbnailBG", Color.White, new Vector2(122, 122), UIKit.Sprite("ui/particles/dot"));
+        var inner = UIFactory.CreateImage(body.Transform, "ThumbnailBG", Color.White, new Vector2(118, 118), UIKit.Sprite("learningwheel/cabin/plate"));
         inner.RaycastTarget = false;
-        var thumb = UIFactory.CreateImage(body.Transform, "Thumbnail", Color.White, new Vector2(112, 112));
+        var outline = UIFactory.CreateImage(body.Transform, "ThumbnailBGOutline", Color.White, new Vector2(128, 128), UIKit.Sprite("learningwheel/cabin/ring"));
+        outline.RaycastTarget = false;
+        var thumb = UIFactory.CreateImage(body.Transform, "Thumbnail", Color.White, new Vector2(100, 100));
         thumb.PreserveAspect = true;
         thumb.RaycastTarget = false;
         body.GameObject.SetActive(false);

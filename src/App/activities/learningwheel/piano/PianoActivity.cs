@@ -16,7 +16,7 @@ public class PianoActivity : LearningWheelActivity
     public const int MAX_COUNT = 3;
     public const float StarStartY = 382f;
     public const float NoteHold = 0.025f;
-    public const float KeyGap = 8f;
+    public const float KeyGap = 6f;
     public static readonly string[] StarColours = { "#FA5286FF", "#FDD12AFF", "#F74D146F", "#FF7132FF", "#3262FFFF", "#8432FFFF", "#FF32FDFF" };
 
     public GameData.EMusicKey Key = GameData.EMusicKey.C;
@@ -112,8 +112,7 @@ public class PianoActivity : LearningWheelActivity
             key.SetActive(true);
             key.Name = number.ToString(CultureInfo.InvariantCulture);
             if (key.Transform is RectTransform rt) rt.AnchoredPosition = new Vector2((i - (pitches.Length - 1) / 2f) * (width + KeyGap), 0f);
-            if (key.GetComponent<PianoKey>() is { } pianoKey) pianoKey.Piano = this;
-            key.GetComponentInChildren<Text>(true)?.SetText(number);
+            if (key.GetComponent<PianoKey>() is { } pianoKey) pianoKey.Dress(this, number);
             var source = key.GetComponent<AudioSource>();
             if (source != null)
             {

@@ -13,8 +13,18 @@ public class PianoKey : Component
     public Sprite Up;
     public Sprite Down;
     public PianoActivity Piano;
+    /// <summary>The key's number at its foot and a dot of its own colour at its head.</summary>
+    public Text Label;
+    public Image Dot;
 
     public int Presses { get; private set; }
+
+    public void Dress(PianoActivity piano, int number)
+    {
+        Piano = piano;
+        Label?.SetText(number);
+        if (Dot != null && piano.colors.Length > 0) Dot.Color = piano.colors[(number - 1) % piano.colors.Length];
+    }
 
     /// <summary>Gives a key its two entries, bound to itself.</summary>
     public void Bind()
@@ -25,8 +35,8 @@ public class PianoKey : Component
         trigger.AddListener(EventTriggerType.PointerExit, _ => Release());
     }
 
-    // A copy shares the template's entries until it binds its own.
-    protected override void OnCloned(Component original) => Bind();
+    // Each key, the template's copies too, answers its entries itself.
+    protected override void Awake() => Bind();
 
     public void Press()
     {

@@ -8,7 +8,7 @@ namespace BrimLark;
 public static class PianoScene
 {
     public const int SongButtons = 4;
-    public static readonly Vector2 KeySize = new(86, 290);
+    public static readonly Vector2 KeySize = new(78, 290);
     public static readonly string[] SongColours = { "ui/round_pink", "ui/round_yellow", "ui/round_green", "ui/round_blue" };
     public static readonly Color[] NoteColours =
     {
@@ -38,8 +38,8 @@ public static class PianoScene
             piano.notePS = NoteBurst(go.Transform);
             piano.colors = NoteColours;
 
-            piano.SwitchKeyButton = Switch(go.Transform, "SwitchKeyButton", "Key", "ui/button_blue", new Vector2(-470, 70));
-            piano.SwitchScaleButton = Switch(go.Transform, "SwitchScaleButton", "Scale", "ui/button_purple", new Vector2(-470, -90));
+            piano.SwitchKeyButton = Switch(go.Transform, "SwitchKeyButton", "Key", "ui/button_blue", new Vector2(-425, 70));
+            piano.SwitchScaleButton = Switch(go.Transform, "SwitchScaleButton", "Scale", "ui/button_purple", new Vector2(-425, -90));
             for (var i = 0; i < SongButtons; i++)
                 piano.AutoPlayMusicButtons.Add(SongButton(go.Transform, i));
         }
@@ -64,7 +64,8 @@ public static class PianoScene
         key.Up = UIKit.Sprite("ui/piano/white_key");
         key.Down = UIKit.Sprite("ui/piano/white_key_down");
         key.Piano = piano;
-        key.Bind();
+        key.Label = label;
+        key.Dot = dot;
         face.GameObject.SetActive(false);
         return face.GameObject;
     }
@@ -103,11 +104,11 @@ public static class PianoScene
 
     private static Button Switch(Transform parent, string name, string caption, string sprite, Vector2 position)
     {
-        var title = UIFactory.CreateText(parent, name + "Caption", caption, 26, new Vector2(190, 34), TextAnchor.MiddleCenter, new Color(0.25f, 0.28f, 0.45f));
+        var title = UIFactory.CreateText(parent, name + "Caption", caption, 26, new Vector2(170, 34), TextAnchor.MiddleCenter, new Color(0.25f, 0.28f, 0.45f));
         title.Font = UIKit.TitleFont;
         title.RaycastTarget = false;
         title.RectTransform.AnchoredPosition = position + new Vector2(0, 52);
-        var button = UITemplates.KitButton(parent, name, "", sprite, new Vector2(196, 72), position);
+        var button = UITemplates.KitButton(parent, name, "", sprite, new Vector2(170, 68), position);
         var text = button.GetComponentInChildren<Text>();
         if (text != null)
         {
@@ -122,7 +123,7 @@ public static class PianoScene
     private static Button SongButton(Transform parent, int i)
     {
         var button = UITemplates.KitButton(parent, "Song" + (i + 1), null, SongColours[i % SongColours.Length], new Vector2(84, 84),
-            new Vector2(490 + (i % 2) * 0f, 135 - i * 92));
+            new Vector2(455, 135 - i * 92));
         var note = UIFactory.CreateImage(button.Transform, "Note", Color.White, new Vector2(48, 48), UIKit.Sprite("ui/icons/music"));
         note.RaycastTarget = false;
         return button;

@@ -193,6 +193,8 @@ public static class LearningWheelScene
             controller.ActivityBorderImages = borders;
             controller.ActivityBackGrounds = Backgrounds.Select(p => UIKit.Sprite(p)).Where(s => s != null).ToList();
             controller.ActivityBG = bg;
+            // The window's own shape: a UI-only scene has no camera of its own to ask.
+            controller.AspectRatio = () => Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 16f / 9f;
         }
 
         // The drag surface over the visible part of the wheel, shown once the opening spin ends.

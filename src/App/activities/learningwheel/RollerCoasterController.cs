@@ -316,6 +316,8 @@ public class RollerCoasterController : Component
 
     internal static void ResetStatics()
     {
+        LearningActivityController.CurrentActivity = ELearningWheelActivities.Piano;
+        LearningActivityController.AllActivities = new List<LearningWheelActivity>();
         CurrentActivity = 0;
         AllActivities = new List<LearningWheelActivity>();
         Cabins = new List<RollerCoasterCabin>();

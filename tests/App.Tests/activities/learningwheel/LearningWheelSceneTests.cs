@@ -170,6 +170,20 @@ public class WheelTurningTests
     }
 
     [Theory]
+    [InlineData(1024, 768, 0.9f)]
+    [InlineData(1080, 720, 0.9f)]
+    [InlineData(1280, 720, 1f)]
+    public void Four_by_three_and_three_by_two_screens_draw_the_wheel_a_little_smaller(int w, int h, float scale)
+    {
+        using var host = new TestHost();
+        using var fx = new WheelFixture(host);
+        fx.Shell.Input.SetScreen(w, h);
+        var wheel = fx.Open();
+        Assert.Equal(scale, wheel.Transform.LocalScale.X, 3);
+        Assert.Equal(ELearningWheelActivities.Piano, Assert.Single(fx.OpenPanels).ActivityName);
+    }
+
+    [Theory]
     [InlineData(7, 51)]
     [InlineData(12, 30)]
     public void Other_rings_place_their_cabins_round_the_rim_one_step_apart_with_the_piano_on_top(int cabins, int step)

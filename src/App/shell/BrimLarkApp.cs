@@ -42,7 +42,6 @@ public static class BrimLarkApp
     {
         options ??= new AppOptions();
         sinceStart.Restart();
-        ShellWorld.Ensure();
         if (options.DataDir != null) AppInfo.SetDataPath(options.DataDir);
         var dataDir = AppInfo.PersistentDataPath;
         Directory.CreateDirectory(dataDir);
@@ -99,33 +98,5 @@ public static class BrimLarkApp
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
         return -1;
-    }
-}
-
-/// <summary>Clears the shell's statics whenever the engine starts a new world (tests, restarts).</summary>
-internal sealed class ShellWorld : IEngineModule
-{
-    private static int registered;
-
-    public static void Ensure()
-    {
-        if (Interlocked.Exchange(ref registered, 1) == 0) Runtime.RegisterModule(new ShellWorld());
-    }
-
-    public int Order => 910;
-    public void OnPhase(FramePhase phase) { }
-
-    public void Reset()
-    {
-        FerrisWheelController.ResetStatics();
-        SceneLoadingEffect.MenuLaunch = 0;
-        VideoPlayerDataManager.ContentType = VideoContentTypes.Rhymes;
-        Tutorial.ResetState();
-        TheAllMotherOfInit.ResetState();
-        SplashLoader.ResetState();
-        ShellRoutineHost.ResetState();
-        ShellScenes.ResetState();
-        ShellSeams.Reset();
-        StartupContent.Reset();
     }
 }

@@ -19,7 +19,6 @@ internal sealed class ShellFixture : IDisposable
     public ShellFixture(TestHost host, bool online = true, float? cachedVersion = null, string language = null)
     {
         Host = host;
-        ShellWorld.Ensure();
         // The shell's own logic against a version-file-only chain; the real chain has its own case.
         StartupContent.Current = new VersionFileStartupContent();
         services = new ServicesFixture(host, withRemoteUrl: false).Start();

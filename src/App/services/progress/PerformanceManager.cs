@@ -14,6 +14,9 @@ namespace BrimLark;
 /// </summary>
 public class PerformanceManager : GenericSingleton<PerformanceManager>
 {
+    // Static state goes with the world (tests, restarts).
+    static PerformanceManager() => Runtime.OnReset(ResetStatics);
+
     public const double Zo_CO_FACTOR = 0.1;
     public const string SpentTime = "spent_time";
     public const string SuccessCount = "sucess_count";

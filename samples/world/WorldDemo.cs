@@ -2,12 +2,12 @@ using System.Numerics;
 using BrimLark.Engine;
 using BrimLark.Engine.UI;
 
-namespace BrimLark.Desktop;
+namespace BrimLark.Samples;
 
 /// <summary>
 /// The demo's second page: a small world under a camera (a meadow, a pulsing sun, fruit and animals,
 /// a frog that breathes and hops), a rainbow trail following the pointer, and a star burst with a
-/// click on every tap (on both pages). Tabs in the header switch pages; <c>--page world</c> opens on it.
+/// click on every tap (on both pages). Tabs in the header switch pages.
 /// </summary>
 public static class WorldDemo
 {
@@ -17,7 +17,7 @@ public static class WorldDemo
     private static readonly Color Sky = new(0.55f, 0.82f, 0.98f);
 
     /// <summary>Adds the world page and the page tabs to the widget demo's canvas.</summary>
-    public static PageSwitcher Build(Canvas canvas)
+    public static PageSwitcher Build(Canvas canvas, string startPage = WidgetsPage)
     {
         var root = canvas.Transform;
         var widgets = root.Children.Where(c => c.GameObject.Name != "Header").Select(c => c.GameObject).ToArray();
@@ -48,15 +48,8 @@ public static class WorldDemo
         switcher.Effects = effects;
         switcher.WidgetsTab = Tab(header, "Widgets Tab", "Widgets", -150, () => switcher.Show(WidgetsPage));
         switcher.WorldTab = Tab(header, "World Tab", "World", -20, () => switcher.Show(WorldPage));
-        switcher.Show(StartPage(Environment.GetCommandLineArgs()));
+        switcher.Show(startPage == WorldPage ? WorldPage : WidgetsPage);
         return switcher;
-    }
-
-    /// <summary>The page named after <c>--page</c>; the widgets otherwise.</summary>
-    public static string StartPage(string[] args)
-    {
-        var i = Array.IndexOf(args ?? Array.Empty<string>(), "--page");
-        return i >= 0 && i + 1 < args.Length && args[i + 1] == WorldPage ? WorldPage : WidgetsPage;
     }
 
     private static Button Tab(Transform header, string name, string label, float x, Action onClick)

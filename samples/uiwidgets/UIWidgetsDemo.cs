@@ -3,7 +3,7 @@ using System.Numerics;
 using BrimLark.Engine;
 using BrimLark.Engine.UI;
 
-namespace BrimLark;
+namespace BrimLark.Samples;
 
 /// <summary>
 /// One scene that shows the second half of the UI framework: the celebration after a button, the

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
 
-namespace BrimLark.Engine.Tests.Desktop;
+namespace BrimLark.Desktop.Tests;
 
 /// <summary>Starts the real desktop program under a virtual X screen and checks what it drew.</summary>
 public class DesktopSmokeTests
@@ -24,52 +24,46 @@ public class DesktopSmokeTests
         return null;
     }
 
-    private static string DesktopDll(string root)
+    /// <summary>The built program of that project (the solution build makes it; built here when run alone).</summary>
+    private static string ProgramDll(string root, string projectDir, string assembly)
     {
         var config = AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
-        var dll = Path.Combine(root, "src", "App.Desktop", "bin", config, "net10.0", "BrimLark.dll");
+        var dll = Path.Combine(root, projectDir, "bin", config, "net10.0", assembly + ".dll");
         if (File.Exists(dll)) return dll;
-        // The test project does not reference the program; build it when run on its own.
-        var build = Process.Start(new ProcessStartInfo("dotnet", $"build \"{Path.Combine(root, "src", "App.Desktop")}\" -c {config} -nologo -v q")
+        var build = Process.Start(new ProcessStartInfo("dotnet", $"build \"{Path.Combine(root, projectDir)}\" -c {config} -nologo -v q")
         { RedirectStandardOutput = true, RedirectStandardError = true })!;
         build.StandardOutput.ReadToEnd();
         build.WaitForExit();
-        Assert.True(File.Exists(dll), "Desktop program not built: " + dll);
+        Assert.True(File.Exists(dll), "Program not built: " + dll);
         return dll;
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("widgets")]
     [InlineData("world")]
-    public void Demo_runs_under_xvfb_draws_a_non_blank_frame_and_exits_cleanly(string page)
+    public void Sample_runs_under_xvfb_draws_a_non_blank_frame_and_exits_cleanly(string sample)
     {
-        var run = RunUnderXvfb(120, "--demo", "--page", page);
-        if (run is null) return;
-        Assert.True(run.Value.Colours > 50, "screenshot looks blank: " + run.Value.Colours + " colours");
+        var run = RunUnderXvfb(("samples", "BrimLark.Samples"), 120, sample);
+        Assert.True(run.Colours > 50, "screenshot looks blank: " + run.Colours + " colours");
     }
 
-    [Fact]
+    [SkippableFact]
     public void App_runs_under_xvfb_from_the_bundled_content_to_the_main_menu_and_draws_it()
     {
         // As a new user starts it: splash, slideshow, configuration chain over loopback, the wheel's intro.
-        var run = RunUnderXvfb(660);
-        if (run is null) return;
-        var (stdout, colours) = run.Value;
+        var run = RunUnderXvfb(("src/App.Desktop", "BrimLark"), 660);
+        var (stdout, colours) = run;
         Assert.Contains("MainMenu first frame after ", stdout);
         Assert.True(colours > 200, "menu capture looks blank: " + colours + " colours");
     }
 
-    /// <returns>What the program printed and the colours of its last frame; null when Xvfb is not installed.</returns>
-    private static (string Stdout, int Colours)? RunUnderXvfb(int frames, params string[] extra)
+    /// <returns>What the program printed and the colours of its last frame; the test is skipped when Xvfb is missing.</returns>
+    private static (string Stdout, int Colours) RunUnderXvfb((string Dir, string Assembly) program, int frames, params string[] extra)
     {
         var xvfb = Which("xvfb-run");
-        if (xvfb is null)
-        {
-            Console.WriteLine("xvfb-run is not installed; desktop smoke test skipped");
-            return null;
-        }
+        Skip.If(xvfb is null, "xvfb-run is not installed (Debian package xvfb): the window cannot be opened");
         var root = RepoRoot();
-        var dll = DesktopDll(root);
+        var dll = ProgramDll(root, program.Dir, program.Assembly);
         var shot = Path.Combine(Path.GetTempPath(), "brimlark-smoke-" + Guid.NewGuid().ToString("N") + ".png");
         var data = Path.Combine(Path.GetTempPath(), "brimlark-smoke-data-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo(xvfb)

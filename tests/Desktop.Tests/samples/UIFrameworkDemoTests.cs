@@ -2,10 +2,15 @@ using BrimLark.Engine;
 using BrimLark.Engine.Testing;
 using BrimLark.Engine.UI;
 
-namespace BrimLark.App.Tests.UI;
+using BrimLark.Samples;
 
-public class DemoSceneTests
+namespace BrimLark.Desktop.Tests.Samples;
+
+public class UIFrameworkDemoTests
 {
+    private static bool Shown(UIPanel p) => p.GetCanvasGroup.Alpha >= 1f && p.IsPanelActive && p.IsVisible && p.GetCanvasGroup.Interactable;
+    private static bool Hidden(UIPanel p) => p.GetCanvasGroup.Alpha <= 0f && !p.IsPanelActive && !p.IsVisible && !p.GetCanvasGroup.Interactable;
+
     private static Button ButtonNamed(string name) => GameObject.Find(name).GetComponent<Button>();
 
     [Fact]
@@ -24,12 +29,12 @@ public class DemoSceneTests
         pointer.Tap(ButtonNamed("Open a panel").RectTransform, host);
         host.RunFor(0.5f);
         var details = GameObject.Find("Details").GetComponent<UIPanel>();
-        Assert.True(UiFixture.Shown(details));
+        Assert.True(Shown(details));
 
         input.TapKey(KeyCode.Escape);
         host.RunFor(0.5f);
-        Assert.True(UiFixture.Hidden(details));
-        Assert.True(UiFixture.Shown(GameObject.Find("Menu").GetComponent<UIPanel>()));
+        Assert.True(Hidden(details));
+        Assert.True(Shown(GameObject.Find("Menu").GetComponent<UIPanel>()));
 
         pointer.Tap(ButtonNamed("Home Canvas/Switches/Music/Switch").RectTransform, host);
         Assert.False(music.IsPlaying);

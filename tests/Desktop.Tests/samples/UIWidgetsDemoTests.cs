@@ -3,10 +3,12 @@ using BrimLark.Engine;
 using BrimLark.Engine.Testing;
 using BrimLark.Engine.UI;
 
-namespace BrimLark.App.Tests.UIWidgets;
+using BrimLark.Samples;
+
+namespace BrimLark.Desktop.Tests.Samples;
 
 /// <summary>The widgets demo scene, played headless: celebration, gate, the picture grid, pan and zoom.</summary>
-public class WidgetsDemoTests
+public class UIWidgetsDemoTests
 {
     // The demo serves the sample content itself; the test stops the server again.
     private sealed class Served : IDisposable

@@ -2,14 +2,17 @@ using System.Numerics;
 using BrimLark.Engine;
 using BrimLark.Engine.UI;
 
-namespace BrimLark.Desktop;
+namespace BrimLark.Samples;
 
 /// <summary>A scene built from the UI widgets, to see and touch them on a real window.</summary>
 public static class DemoScene
 {
     private static readonly Color Ink = new(0.15f, 0.17f, 0.22f);
 
-    public static void Build()
+    public static void Build() => Build(WorldDemo.WidgetsPage);
+
+    /// <summary>Builds the scene opened on the given page (widgets or world).</summary>
+    public static void Build(string startPage)
     {
         var canvas = UIFactory.CreateCanvas("Demo Canvas");
         var root = canvas.Transform;
@@ -89,7 +92,7 @@ public static class DemoScene
         var small = UIFactory.CreateText(ring.Transform, "Percent", "50%", 30, new Vector2(200, 60), TextAnchor.MiddleCenter, Ink);
         ring.GetComponent<RingSpinner>().Label = small;
         canvas.GameObject.AddComponent<FrameRateLabel>();
-        WorldDemo.Build(canvas);
+        WorldDemo.Build(canvas, startPage);
     }
 
     private static Texture2D Checker()

@@ -7,10 +7,10 @@ using BrimLark.Engine.UI;
 using Raylib_cs;
 using Color = BrimLark.Engine.Color;
 
-namespace BrimLark.Desktop;
+namespace BrimLark.Bench;
 
 /// <summary>
-/// <c>--bench-ui</c>: CPU time per frame to submit 500 images and 100 texts through the UI toolkit,
+/// <c>--ui-draw [frames]</c>: CPU time per frame to submit 500 images and 100 texts through the UI toolkit,
 /// beside the same picture drawn with plain Raylib calls, on a real GL context (Xvfb works).
 /// The time covers building and flushing the batch, not the buffer swap.
 /// </summary>

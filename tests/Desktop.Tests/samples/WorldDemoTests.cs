@@ -1,13 +1,14 @@
 using System.Numerics;
-using BrimLark.Desktop;
 using BrimLark.Engine;
 using BrimLark.Engine.Testing;
 using BrimLark.Engine.UI;
 
-namespace BrimLark.App.Tests.Desktop;
+using BrimLark.Samples;
+
+namespace BrimLark.Desktop.Tests.Samples;
 
 /// <summary>The desktop demo scene, built and played headless: pages, taps, the trail and the frog.</summary>
-public class DemoSceneTests
+public class WorldDemoTests
 {
     private static readonly RecordingDrawContext Screen = new();
 

@@ -11,7 +11,7 @@ using Orbanix.Analytics;
 using orx.ads;
 using orx.remote;
 
-namespace BrimLark;
+namespace BrimLark.Samples;
 
 /// <summary>
 /// A window to see the services at work until the menu exists: the remote settings come from a small

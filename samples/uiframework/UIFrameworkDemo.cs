@@ -2,7 +2,7 @@ using System.Numerics;
 using BrimLark.Engine;
 using BrimLark.Engine.UI;
 
-namespace BrimLark;
+namespace BrimLark.Samples;
 
 /// <summary>
 /// Two scenes that show the UI framework at work: panels that fade and step back with Escape, a

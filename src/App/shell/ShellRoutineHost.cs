@@ -1,0 +1,23 @@
+using BrimLark.Engine;
+
+namespace BrimLark;
+
+/// <summary>A routine host kept across scenes, for work that must outlive the screen that began it.</summary>
+public class ShellRoutineHost : Component
+{
+    private static ShellRoutineHost instance;
+
+    public static ShellRoutineHost Instance
+    {
+        get
+        {
+            if (instance != null && !instance.IsDestroyed) return instance;
+            var go = new GameObject(nameof(ShellRoutineHost));
+            DontDestroyOnLoad(go);
+            instance = go.AddComponent<ShellRoutineHost>();
+            return instance;
+        }
+    }
+
+    internal static void ResetState() => instance = null;
+}

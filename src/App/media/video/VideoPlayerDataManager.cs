@@ -1,4 +1,5 @@
 using BrimLark.Engine;
+
 namespace BrimLark;
 
 /// <summary>The two sections of the video gallery.</summary>

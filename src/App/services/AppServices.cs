@@ -45,6 +45,9 @@ public static class AppServices
         if (IsStarted) return;
         Use(new LocalServices(dataDir, settings));
         Runtime.ShutdownComplete += Stop;
+        // A pause reports the session's videos played before the save data is written.
+        LocalDataManager.BeforePauseSave -= Orbanix.Analytics.AnalyticsManager.LogNumberOfVideosPlayedSession;
+        LocalDataManager.BeforePauseSave += Orbanix.Analytics.AnalyticsManager.LogNumberOfVideosPlayedSession;
         global::Ads.ZoInternet.CheckInternet();
         Root = new GameObject(ObjectName);
         EngineObject.DontDestroyOnLoad(Root);

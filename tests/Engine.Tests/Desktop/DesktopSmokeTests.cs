@@ -54,13 +54,15 @@ public class DesktopSmokeTests
         // As a new user starts it: splash, slideshow, configuration chain over loopback, the wheel's intro.
         var run = RunUnderXvfb(660);
         if (run is null) return;
-        var (stdout, colours) = run.Value;
+        var (stdout, colours, stderr) = run.Value;
         Assert.Contains("MainMenu first frame after ", stdout);
+        // A machine without a sound card comes up muted, quietly.
+        Assert.DoesNotContain("ALSA lib", stdout + stderr);
         Assert.True(colours > 200, "menu capture looks blank: " + colours + " colours");
     }
 
     /// <returns>What the program printed and the colours of its last frame; null when Xvfb is not installed.</returns>
-    private static (string Stdout, int Colours)? RunUnderXvfb(int frames, params string[] extra)
+    private static (string Stdout, int Colours, string Stderr)? RunUnderXvfb(int frames, params string[] extra)
     {
         var xvfb = Which("xvfb-run");
         if (xvfb is null)
@@ -97,7 +99,7 @@ public class DesktopSmokeTests
             Assert.True(File.Exists(shot), "no screenshot written");
             var colours = DistinctColours(File.ReadAllBytes(shot), out var w, out var h);
             Assert.Equal((1280, 720), (w, h));
-            return (stdout.Result, colours);
+            return (stdout.Result, colours, stderr.Result);
         }
         finally
         {

@@ -134,7 +134,6 @@ public static class DesktopHost
     {
         frame++;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
         renderer.BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         FrameRenderer.DrawFrame(renderer);
         GUI.Context = renderer;

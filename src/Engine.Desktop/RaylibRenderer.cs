@@ -107,6 +107,16 @@ public sealed unsafe class RaylibRenderer : IDrawContext
         DrawCalls++;
     }
 
+    /// <summary>A buffer clear (the colour over black, as a blended fill would leave it); honours the clip.</summary>
+    public void Clear(EColor color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var a = Math.Clamp(color.A, 0f, 1f);
+        var c = new EColor(color.R * a, color.G * a, color.B * a, 1f).ToColor32();
+        Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, (byte)255));
+        DrawCalls++;
+    }
+
     public void DrawTriangles(ETexture texture, ReadOnlySpan<DrawVertex> vertices)
     {
         if (vertices.Length < 3) return;

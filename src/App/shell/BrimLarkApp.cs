@@ -133,5 +133,6 @@ internal sealed class ShellWorld : IEngineModule
         ShellScenes.ResetState();
         ShellSeams.Reset();
         StartupContent.Reset();
+        GrownupsScene.ResetState();
     }
 }

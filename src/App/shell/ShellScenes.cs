@@ -176,6 +176,7 @@ public static class ShellScenes
         effect.EaseType = Ease.OutQuad;
         effect.PrepareLayers();
 
+        GrownupsScene.Build(audio);
         new GameObject("MenuFirstFrame").AddComponent<FirstFrameProbe>();
     }
 

@@ -13,7 +13,7 @@ public static class GrownupsScene
 {
     public const int SortingOrder = 30;
     public const float SliderWidth = 300f;
-    public const float EntryHeight = 62f;
+    public const float EntryHeight = 56f;
 
     private static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
     private static bool templatesRegistered;
@@ -136,18 +136,18 @@ public static class GrownupsScene
 
     private static RectTransform BuildSlider(Transform root)
     {
-        var height = Entries.Count * EntryHeight + 36;
+        var height = Entries.Count * EntryHeight + 30;
         var slider = UIFactory.CreateImage(root, "OptionsPanel", Color.White, new Vector2(SliderWidth, height), UIKit.Sprite("ui/dialog", 48));
         slider.Type = ImageType.Sliced;
         var rt = slider.RectTransform;
         // Closed at x 0: just past the right edge; open: its width and a seventh more to the left.
-        rt.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(0, -20), new Vector2(SliderWidth, height));
+        rt.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(0, -52), new Vector2(SliderWidth, height));
         slider.GameObject.AddComponent<CanvasGroup>();
         for (var i = 0; i < Entries.Count; i++)
         {
             var (name, label, icon, _) = Entries[i];
             var row = UIFactory.CreateButton(rt, name, null, new Vector2(SliderWidth - 36, EntryHeight - 6), null, new Color(1, 1, 1, 0.01f));
-            row.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -18 - i * EntryHeight), new Vector2(SliderWidth - 36, EntryHeight - 6));
+            row.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -15 - i * EntryHeight), new Vector2(SliderWidth - 36, EntryHeight - 6));
             var picture = UIFactory.CreateImage(row.RectTransform, "Icon", Color.White, new Vector2(50, 50), UIKit.Sprite("pictures/icons/" + icon));
             picture.PreserveAspect = true;
             picture.RaycastTarget = false;
@@ -234,9 +234,12 @@ public static class GrownupsScene
         return button;
     }
 
+    // Entries being replaced are destroyed at the end of the frame: only live ones take a place.
+    private static int LiveChildren(Transform parent) => parent.Children.Count(c => !c.IsDestroyed);
+
     private static GameObject LanguageEntry(Transform parent)
     {
-        var index = parent.ChildCount;
+        var index = LiveChildren(parent);
         var button = UIFactory.CreateButton(parent, "Language", null, new Vector2(400, 72), null, Color.White);
         var image = (Image)button.TargetGraphic;
         image.Sprite = UIKit.Sprite("ui/panel", 24);
@@ -263,7 +266,7 @@ public static class GrownupsScene
 
     private static GameObject AppTile(Transform parent, AudioController audio)
     {
-        var index = parent.ChildCount;
+        var index = LiveChildren(parent);
         var tile = Card(parent, "AppIcon", new Vector2(230, 300));
         tile.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12 + index * 248, 0), new Vector2(230, 300));
         if (parent is RectTransform content) content.SizeDelta = new Vector2(Math.Max(content.SizeDelta.X, 24 + (index + 1) * 248), content.SizeDelta.Y);

@@ -27,7 +27,7 @@ public class RateusAndCrossPromo : Component
 
     public bool BothTimerIsDone;
     public GameData.OtherAppCollection _otherAppCollection;
-    public List<GameData.OtherAppData> _otherAppDatas = new();
+    public List<GameData.OtherAppData> _otherAppDatas;
     public GameData.OtherAppData RandomOtherAppData;
 
     /// <summary>What the start decided: "rate", "poster" or "" (for tests and the log).</summary>
@@ -36,9 +36,15 @@ public class RateusAndCrossPromo : Component
     protected override void Start()
     {
         Instance = this;
+        ReadConfig();
+        CheckRateUsAndCrossPromo();
+    }
+
+    private void ReadConfig()
+    {
+        if (_otherAppDatas != null) return;
         _otherAppCollection = OtherAppUI.ReadOtherApps();
         _otherAppDatas = _otherAppCollection?.OtherApps?.Where(a => a != null).ToList() ?? new();
-        CheckRateUsAndCrossPromo();
     }
 
     protected override void OnDestroy()
@@ -68,6 +74,7 @@ public class RateusAndCrossPromo : Component
 
     public void OpenCrossPromo()
     {
+        ReadConfig();
         if (_otherAppDatas.Count == 0) return;
         RandomOtherAppData = _otherAppDatas[Rand.Range(0, _otherAppDatas.Count)];
         Decision = "poster";
@@ -166,6 +173,9 @@ public class RateUsPanel : UIPanel
     public bool askParentalControls = true;
     private Action onLater;
 
+    /// <summary>Shown and not hidden since (true from the show on, before its fade ends).</summary>
+    public bool IsShown { get; private set; }
+
     public override void OnCreated()
     {
         isActiveOnStart = false;
@@ -176,6 +186,7 @@ public class RateUsPanel : UIPanel
     {
         this.askParentalControls = askParentalControls;
         this.onLater = onLater;
+        IsShown = true;
         GameObject.SetActive(true);
         ActivatePanel(false);
         StarWiggle.Start(Stars);
@@ -201,6 +212,7 @@ public class RateUsPanel : UIPanel
 
     private void Hide()
     {
+        IsShown = false;
         StarWiggle.Stop(Stars);
         DeactivatePanel(false);
     }

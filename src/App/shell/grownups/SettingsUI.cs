@@ -336,7 +336,8 @@ public class SettingsUI : UIPanel
     public void OnClickRateUsDialog()
     {
         Click();
-        if (RateUsContainer == null || RateUsContainer.IsPanelActive || RateUsContainer.GetCanvasGroup.Alpha > 0f) return;
+        if (RateUsContainer == null || RateUsContainer.IsPanelActive || RateUsContainer.GetCanvasGroup.Alpha > 0f
+            || RateUsContainer.GetComponent<RateUsPanel>() is { IsShown: true }) return;
         try { AppServices.BackendAnalytics?.LogEvent("rate_us", "clicked", ""); }
         catch (Exception ex) { Log.Info("rate_us not sent: " + ex.Message); }
         if (RateUsContainer.GetComponent<RateUsPanel>() is { } panel) panel.Show(askParentalControls: false, onLater: null);

@@ -23,6 +23,8 @@ public sealed class AppLinks
 
     private static AppLinks current;
 
+    static AppLinks() => Runtime.OnReset(Reset);
+
     /// <summary>The links in use; read (and applied to the opener) on first use.</summary>
     public static AppLinks Current => current ??= Apply(ContentResources.LoadText(ResourcePath));
 

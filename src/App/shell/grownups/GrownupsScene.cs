@@ -18,6 +18,8 @@ public static class GrownupsScene
     private static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
     private static bool templatesRegistered;
 
+    static GrownupsScene() => Runtime.OnReset(ResetState);
+
     /// <summary>The slider's entries: name, authored label, icon, and the operation they call.</summary>
     public static readonly IReadOnlyList<(string Name, string Label, string Icon, Action<SettingsUI> Call)> Entries = new (string, string, string, Action<SettingsUI>)[]
     {

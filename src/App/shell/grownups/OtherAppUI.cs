@@ -23,6 +23,8 @@ public class OtherAppUI : UIPanel
 
     public static OtherAppUI Instance { get; private set; }
 
+    static OtherAppUI() => Runtime.OnReset(ResetState);
+
     private Routine filling;
     private bool spinnerUp;
 

@@ -25,6 +25,8 @@ public class RateusAndCrossPromo : Component
 
     public static RateusAndCrossPromo Instance { get; private set; }
 
+    static RateusAndCrossPromo() => Runtime.OnReset(ResetState);
+
     public bool BothTimerIsDone;
     public GameData.OtherAppCollection _otherAppCollection;
     public List<GameData.OtherAppData> _otherAppDatas;

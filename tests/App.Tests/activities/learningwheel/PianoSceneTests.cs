@@ -1,3 +1,4 @@
+using System.Numerics;
 using BrimLark.Engine;
 using BrimLark.Engine.Testing;
 using BrimLark.Engine.UI;
@@ -62,6 +63,33 @@ public class PianoSceneTests
         fx.Tap(five);
         Assert.Equal(5, Assert.Single(presses).Key);
         Assert.Equal(1.4983f, five.GetComponent<AudioSource>().Pitch, 3);
+    }
+
+    [Fact]
+    public void A_finger_sliding_along_the_keys_plays_each_one_it_passes_and_a_mouse_moving_unpressed_plays_none()
+    {
+        using var host = new TestHost();
+        using var fx = new WheelFixture(host);
+        fx.Open();
+        var piano = fx.Piano;
+        var presses = RecordPresses(piano, 0);
+        Vector2 Centre(int n) => ((RectTransform)piano.PianoKeys[n].Transform).WorldCenter;
+        fx.Shell.Pointer.MoveTo(Centre(1));
+        host.Step();
+        fx.Shell.Pointer.MoveTo(Centre(4));
+        host.Step();
+        Assert.Empty(presses);
+
+        fx.Shell.Pointer.Press(Centre(1));
+        host.Step();
+        for (var n = 2; n <= 4; n++)
+        {
+            fx.Shell.Pointer.MoveTo(Centre(n));
+            host.Step();
+        }
+        fx.Shell.Pointer.Release();
+        host.Step();
+        Assert.Equal(new[] { 1, 2, 3, 4 }, presses.Select(p => p.Key));
     }
 
     [Fact]

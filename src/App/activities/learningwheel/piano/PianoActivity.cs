@@ -130,7 +130,6 @@ public class PianoActivity : LearningWheelActivity
         Key = song.Key;
         Scale = song.Scale;
         GeneratePiano();
-        var events = EventSystem.Current;
         FadeOutAndDestroy();
         var sequence = Tweens.Sequence();
         var previous = 0f;
@@ -158,10 +157,10 @@ public class PianoActivity : LearningWheelActivity
                 var landing = star;
                 landing.RectTransform.AnchorPosYTo(0f, d).SetId(AutoPlayId).OnComplete(() =>
                 {
-                    Fire(PianoKeys.GetValueOrDefault(n), EventTriggerType.PointerEnter, events);
+                    Fire(PianoKeys.GetValueOrDefault(n), EventTriggerType.PointerEnter);
                     var receiver = landing.Transform.Parent?.GameObject.GetComponent<EventTrigger>();
                     landing.RectTransform.AnchorPosYTo(0f, NoteHold).SetId(AutoPlayId)
-                        .OnComplete(() => Fire(receiver, EventTriggerType.PointerExit, events));
+                        .OnComplete(() => Fire(receiver, EventTriggerType.PointerExit));
                 });
             });
         }
@@ -182,10 +181,12 @@ public class PianoActivity : LearningWheelActivity
 
     private static Color StarColour(string hex) => ColourHex.Parse(hex.Length > 7 ? hex[..7] : hex);
 
-    private static void Fire(EventTrigger key, EventTriggerType type, EventSystem events)
+    /// <summary>Runs a key's entry as the event system would, with a fresh pointer event at the key.</summary>
+    private static void Fire(EventTrigger key, EventTriggerType type)
     {
         if (key == null || key.IsDestroyed) return;
-        var data = new PointerEventData { Position = key.Transform.Position is var p ? new Vector2(p.X, p.Y) : default };
+        var at = key.Transform.Position;
+        var data = new PointerEventData { Position = new Vector2(at.X, at.Y) };
         foreach (var entry in key.Triggers)
             if (entry.EventId == type) entry.Callback.Invoke(data);
     }

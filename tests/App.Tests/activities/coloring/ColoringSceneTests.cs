@@ -139,6 +139,10 @@ public class ColoringSceneTests
         host.Step();
         host.Step();
         Assert.True(m.Picture.Rect.Width > size.X && m.Picture.Rect.Height > size.Y, "the wheel did not zoom");
+        // The picture grew by as much on every side; the drawing in it keeps its shape.
+        var page = m.activeBuffer.RectTransform.Rect;
+        Assert.Equal(4f / 3f, page.Width / page.Height, 3);
+        Assert.True(page.Width > size.X);
 
         var before = m.Picture.Position;
         input.SetMouseButton(1, true);

@@ -264,6 +264,27 @@ public class WheelTests
     }
 
     [Fact]
+    public void Back_while_the_gate_is_open_closes_it_and_the_next_back_opens_it_again()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        fx.OpenMenu();
+        fx.Input.TapKey(KeyCode.Escape);
+        host.RunFor(0.5f);
+        var gate = ParentalLockSystem.Instance;
+        Assert.True(gate.IsOpen);
+
+        fx.Input.TapKey(KeyCode.Escape);
+        host.RunFor(0.5f);
+        Assert.False(gate.IsOpen);
+        Assert.Equal(("MainMenu", 0), (fx.Active, fx.QuitCount));
+
+        fx.Input.TapKey(KeyCode.Escape);
+        host.RunFor(0.5f);
+        Assert.True(gate.IsOpen);
+    }
+
+    [Fact]
     public void The_back_key_uses_the_gate_it_is_given()
     {
         using var host = new TestHost();

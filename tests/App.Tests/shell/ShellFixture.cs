@@ -42,6 +42,7 @@ internal sealed class ShellFixture : IDisposable
             VersionFileStartupContent.ContentHost = "http://127.0.0.1:9";
         }
         ShellSeams.Quit = () => QuitCount++;
+        ActivityScenes.RegisterAll();
         ShellScenes.RegisterAll();
         SceneManager.SceneLoaded += s => Loads.Add((s.Name, Time.Now));
         Tutorial.OnPageChange += () => PageChanges.Add(Time.Now);

@@ -180,6 +180,8 @@ public class StartupTests
     {
         using var host = new TestHost();
         SceneManager.Register("PuzzleActivity", _ => new GameObject("The real puzzle"));
+        // As the app starts: the activities built, then the shell with its stand-ins.
+        ActivityScenes.RegisterAll();
         ShellScenes.RegisterAll();
         foreach (var scene in Enum.GetValues<EScenes>())
             Assert.True(SceneManager.IsRegistered(scene.GetDescription()), scene + " is not registered");

@@ -4,51 +4,6 @@ using BrimLark.Engine;
 
 namespace BrimLark;
 
-/// <summary>The version file's record.</summary>
-public sealed class ConfigInfo
-{
-    public float ver;
-    public string md5 = "0";
-}
-
-/// <summary>The dialogs and toasts the configuration chain shows; the UI layer installs the real overlays.</summary>
-public interface IContentDialogs
-{
-    /// <summary>A dialog with one OK button (medium landscape); OK runs <paramref name="onOk"/>.</summary>
-    void ShowOk(string text, Action onOk);
-
-    void Toast(string text, float seconds);
-}
-
-/// <summary>Where no overlays exist (tools, tests) the chain only logs what it would show.</summary>
-public sealed class LogOnlyContentDialogs : IContentDialogs
-{
-    public void ShowOk(string text, Action onOk) => Log.Warning("Dialog: " + text);
-    public void Toast(string text, float seconds) => Log.Info("Toast: " + text);
-}
-
-/// <summary>The app's dialog and toast overlays.</summary>
-public sealed class OverlayContentDialogs : IContentDialogs
-{
-    public void ShowOk(string text, Action onOk) => UIPopupBox.Instance.SetDataOk(text, onOk, EDialogBoxSizes.Medium_Landscape);
-    public void Toast(string text, float seconds) => UIToastNotification.Instance.TriggerToast(text, seconds);
-}
-
-/// <summary>The audio registry's view of the save data: layer switches, language, and rebuilds when voice clips are ready.</summary>
-public sealed class SaveDataAudioSettings : IAudioSettingsSource
-{
-    public event Action AudioCacheSuccess
-    {
-        add => ConfigManager.OnAudioCacheSuccess += value;
-        remove => ConfigManager.OnAudioCacheSuccess -= value;
-    }
-
-    public bool? IsLayerOn(AudioController.EAudioLayer layer) =>
-        LocalDataManager.Instance.SaveData?.AudioLayerToggle is { } map && map.TryGetValue(layer, out var on) ? on : null;
-
-    public string CurrentLanguage => LocalDataManager.Instance.SaveData?.CurrentLanguage ?? "English";
-}
-
 /// <summary>
 /// Brings the content configuration up to date at start-up and keeps the voice-overs of the chosen
 /// language ready. A new configuration is fetched and checked in full before it replaces the cached

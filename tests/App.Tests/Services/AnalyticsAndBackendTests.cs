@@ -10,7 +10,7 @@ namespace BrimLark.App.Tests.Services;
 public class AnalyticsAndBackendTests
 {
     private static List<JsonObject> Events(string source) =>
-        AppServices.Local.Backend.AnalyticsLog.Recent.Select(l => (JsonObject)JsonNode.Parse(l)).Where(o => (string)o["source"] == source).ToList();
+        ServicesFixture.Current.Backend.AnalyticsLog.Recent.Select(l => (JsonObject)JsonNode.Parse(l)).Where(o => (string)o["source"] == source).ToList();
 
     private static void Ready(ServicesFixture fx)
     {

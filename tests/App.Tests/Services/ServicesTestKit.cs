@@ -62,12 +62,17 @@ public sealed class ServicesFixture : IDisposable
     public TestHost Host { get; }
     public ServicesContentServer Server { get; }
     public ServiceSettings Settings { get; }
-    public HouseAdsService Ads => AppServices.HouseAds;
-    public LocalBackend Backend => AppServices.Local.Backend;
+    /// <summary>The substitutes the last started fixture handed to the app (for reading their logs and stores).</summary>
+    public static LocalServices Current { get; private set; }
+
+    public LocalServices Local { get; private set; }
+    public HouseAdsService Ads => Local.Ads;
+    public LocalBackend Backend => Local.Backend;
 
     public ServicesFixture Start()
     {
-        AppServices.Start(Host.DataDir, Settings);
+        Local = Current = new LocalServices(Host.DataDir, Settings);
+        AppServices.Start(Local.ToServiceSet());
         return this;
     }
 

@@ -16,7 +16,7 @@ public class BootstrapLoggingTests
         {
             BrimLarkApp.Start(new AppOptions
             {
-                ContentHost = "http://127.0.0.1:9/", ConsoleLog = false, FileLog = false, StartServices = false,
+                ContentHost = "http://127.0.0.1:9/", ConsoleLog = false, FileLog = false,
             });
             Log.Info("probe line");
             Assert.Equal(switchedOn, host.Logs.Contains("probe line"));

@@ -13,7 +13,7 @@ public class ConfigChainStartupTests
         ContentHost.BaseUrl = baseUrl;
         var settings = ServiceSettings.Load(host.DataDir, _ => null);
         settings.RemoteSettings.FailFetch = true;
-        AppServices.Start(host.DataDir, settings);
+        AppServices.Start(new LocalServices(host.DataDir, settings).ToServiceSet());
         Preferences.SetInt(AppConstants.APP_LOGEVENT, 1);
         ShellSeams.Quit = () => { };
         ShellScenes.RegisterAll();

@@ -19,7 +19,6 @@ internal sealed class ShellFixture : IDisposable
     public ShellFixture(TestHost host, bool online = true, float? cachedVersion = null, string language = null)
     {
         Host = host;
-        ShellWorld.Ensure();
         // The shell's own logic against a version-file-only chain; the real chain has its own case.
         StartupContent.Current = new VersionFileStartupContent();
         services = new ServicesFixture(host, withRemoteUrl: false).Start();
@@ -86,7 +85,7 @@ internal sealed class ShellFixture : IDisposable
     }
 
     public List<JsonObject> Events(string source = "engine") =>
-        AppServices.Local.Backend.AnalyticsLog.Recent.Select(l => (JsonObject)JsonNode.Parse(l)).Where(o => (string)o["source"] == source).ToList();
+        ServicesFixture.Current.Backend.AnalyticsLog.Recent.Select(l => (JsonObject)JsonNode.Parse(l)).Where(o => (string)o["source"] == source).ToList();
 
     public void Dispose()
     {

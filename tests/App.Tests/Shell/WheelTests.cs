@@ -338,8 +338,8 @@ public class WheelTests
         Assert.True(wheel.TestAdsInspectorButton.ActiveSelf);
         fx.Tap((RectTransform)wheel.TestAdsInspectorButton.Transform);
         Assert.True(host.Logs.Contains("Test Ad Button Clicked ===> "));
-        Assert.True(AppServices.HouseAds.InspectorOpen);
-        AppServices.HouseAds.CloseInspector();
+        Assert.True(BrimLark.App.Tests.Services.ServicesFixture.Current.Ads.InspectorOpen);
+        BrimLark.App.Tests.Services.ServicesFixture.Current.Ads.CloseInspector();
         Assert.True(host.RunUntilExternal(() => host.Logs.Contains("Inside OnAdsButtonClick ===> ")));
 
         Preferences.DeleteKey(AppConstants.APP_LOGEVENT);

@@ -15,6 +15,9 @@ namespace BrimLark;
 /// </summary>
 public class FerrisWheelController : GenericSingleton<FerrisWheelController>
 {
+    // Static state goes with the world (tests, restarts).
+    static FerrisWheelController() => Runtime.OnReset(ResetStatics);
+
     public static readonly string[] ArmColours = { "#ff82c6", "#fdb712", "#3d68c6", "#c1e93b" };
     public const int NameFontSize = 75;
     public const string PromoLabel = "Promo";

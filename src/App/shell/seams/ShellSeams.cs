@@ -8,6 +8,9 @@ namespace BrimLark;
 /// </summary>
 public static class ShellSeams
 {
+    // Static state goes with the world (tests, restarts).
+    static ShellSeams() => Runtime.OnReset(Reset);
+
     /// <summary>The grown-up gate: runs onSuccess only when a grown-up answered.</summary>
     public static Action<Action, Action> InitializeLock { get; set; } = AskTheGate;
 

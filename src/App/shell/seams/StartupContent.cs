@@ -28,6 +28,9 @@ public interface IStartupContent
 /// <summary>The seam's current owner.</summary>
 public static class StartupContent
 {
+    // Static state goes with the world (tests, restarts).
+    static StartupContent() => Runtime.OnReset(Reset);
+
     private static IStartupContent current;
 
     public static IStartupContent Current

@@ -2,48 +2,6 @@ using System.Numerics;
 
 namespace BrimLark.Engine;
 
-public enum ParticleSimulationSpace
-{
-    /// <summary>Particles move with the emitter's transform.</summary>
-    Local,
-    /// <summary>Particles stay where they were emitted in the world.</summary>
-    World,
-    /// <summary>
-    /// The emitter's position is read as screen pixels (a pointer position) and particles live in
-    /// screen pixels; sizes and speeds are world units converted with <see cref="ParticleSystem.ScreenPixelsPerUnit"/>.
-    /// Drawn by the renderer's overlay pass, not the world pass.
-    /// </summary>
-    Screen,
-}
-
-public enum ParticleShape { Point, Circle, Cone }
-public enum ParticleStopAction { None, Disable, Destroy, Callback }
-public enum ParticleStopBehavior { StopEmitting, StopEmittingAndClear }
-
-/// <summary>A burst of <see cref="Count"/> particles at <see cref="Time"/> in the cycle, repeated <see cref="Cycles"/> times.</summary>
-public readonly record struct ParticleBurst(float Time, int Count, int Cycles = 1, float Interval = 0.01f);
-
-public struct Particle
-{
-    public Vector2 Position;
-    public Vector2 Velocity;
-    public float Age;
-    public float Lifetime;
-    public float StartSize;
-    public float Rotation;
-    public Color StartColor;
-}
-
-/// <summary>Per-call overrides for <see cref="ParticleSystem.Emit(EmitParams, int)"/>.</summary>
-public struct EmitParams
-{
-    public Vector2? Position;
-    public Vector2? Velocity;
-    public float? StartSize;
-    public float? StartLifetime;
-    public Color? StartColor;
-}
-
 /// <summary>
 /// A particle emitter: bursts and a rate over a cycle of <see cref="Duration"/> seconds, particles with
 /// a lifetime, speed, size and colour (constant or random between two), shaped by size and colour

@@ -1,10 +1,8 @@
 using System.Numerics;
-using BrimLark;
 using BrimLark.Engine;
 using BrimLark.Engine.UI;
-using BrimLark.Platform;
 
-namespace Assets.ORXAds;
+namespace BrimLark.Platform;
 
 /// <summary>
 /// Draws the house test ads in a canvas above every scene: visible banners along the bottom and a
@@ -18,6 +16,9 @@ public class HouseAdsOverlay : Component
     private static readonly Color BannerColor = new(0.98f, 0.86f, 0.35f);
     private static readonly Color CardColor = new(0.26f, 0.52f, 0.86f);
     private static readonly Color Ink = new(0.15f, 0.17f, 0.22f);
+
+    /// <summary>The service the next overlay draws (set by <see cref="LocalServices"/> before it adds one).</summary>
+    internal static HouseAdsService Next;
 
     private HouseAdsService ads;
     private Canvas canvas;
@@ -35,7 +36,7 @@ public class HouseAdsOverlay : Component
 
     protected override void Awake()
     {
-        ads = AppServices.HouseAds;
+        ads = Next;
         if (ads == null) return;
         Model = new HouseAdsOverlayModel(ads);
         ads.Presenter = Model;

@@ -12,6 +12,7 @@ public sealed class ScratchRhymeStage(Forge forge)
     public const int Cell = 160;
     public const int IdleFrames = 4;
     public const int TapFrames = 10;
+    public const int Columns = 7, Rows = 2;
 
     // The pictures the picture stage draws, then this stage's own, in book order.
     static readonly string[] BookPictures =
@@ -74,7 +75,7 @@ public sealed class ScratchRhymeStage(Forge forge)
         foreach (var (set, sprites, stills) in Rhymes)
         {
             foreach (var (name, code, tap) in sprites)
-                Png(Path.Combine(dir, set, name + ".png"), Cell * (IdleFrames + TapFrames), Cell, c => Strip(c, _emoji.Colour(code), tap), Tw(code), Emoji.TwemojiLicence);
+                Png(Path.Combine(dir, set, name + ".png"), Cell * Columns, Cell * Rows, c => Strip(c, _emoji.Colour(code), tap), Tw(code), Emoji.TwemojiLicence);
             foreach (var (name, code) in stills)
                 Png(Path.Combine(dir, set, name + ".png"), 256, 256, c => Emoji.Draw(c, _emoji.Colour(code), 128, 128, 232), Tw(code), Emoji.TwemojiLicence);
         }
@@ -115,9 +116,11 @@ public sealed class ScratchRhymeStage(Forge forge)
 
     static void Frame(SKCanvas c, int index, SKPicture pic, float x, float y, float size, float rot, float sx, float sy)
     {
+        // Cells in reading order: top row first, left to right.
+        float left = index % Columns * Cell, top = index / Columns * Cell;
         c.Save();
-        c.ClipRect(new SKRect(index * Cell, 0, (index + 1) * Cell, Cell));
-        c.Translate(index * Cell + x, y);
+        c.ClipRect(new SKRect(left, top, left + Cell, top + Cell));
+        c.Translate(left + x, top + y);
         c.Scale(sx, sy);
         Emoji.Draw(c, pic, 0, 0, size, rot);
         c.Restore();

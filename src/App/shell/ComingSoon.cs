@@ -18,7 +18,6 @@ public class ComingSoon : Component
     public static readonly IReadOnlyList<(string Scene, string Title, string Picture)> Activities = new[]
     {
         ("ColoringActivity", "Colouring", "Colouring"),
-        ("ScratchingActivity", "Scratch It", "Scratch It"),
         ("PuzzleActivity", "Puzzle", "Puzzle"),
         ("JoinDotsActivity", "Join Dots", "Join Dots"),
         ("LearningWheelActivity", "Learning", "Learning"),

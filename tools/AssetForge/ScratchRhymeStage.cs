@@ -30,7 +30,7 @@ public sealed class ScratchRhymeStage(Forge forge)
         ("TwinkleStar", new[] { ("star", "2b50", Move.Spin), ("moon", "1f319", Move.Jump) }, new[] { ("owl", "1f989"), ("girl", "1f467") }),
         ("BaaBaaBlackSheep", new[] { ("sheep", "1f411", Move.Squash), ("dog", "1f415", Move.Jump) }, new[] { ("wool", "1f9f6"), ("boy", "1f466") }),
         ("HumptyDumpty", new[] { ("egg", "1f95a", Move.Wobble), ("horse", "1f434", Move.Jump) }, new[] { ("crown", "1f451"), ("girl", "1f467") }),
-        ("RowYourBoat", new[] { ("boat", "1f6a3", Move.Wobble), ("fish", "1f41f", Move.Jump) }, new[] { ("duck", "1f986"), ("boy", "1f466") }),
+        ("RowYourBoat", new[] { ("boat", "1f6a3", Move.Wobble), ("fish", "1f41f", Move.Jump) }, new[] { ("duck", "1f986"), ("frog", "1f438") }),
     };
 
     const string Own = "generated (project's own)";

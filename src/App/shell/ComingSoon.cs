@@ -22,12 +22,10 @@ public class ComingSoon : Component
         ("JoinDotsActivity", "Join Dots", "Join Dots"),
         ("LearningWheelActivity", "Learning", "Learning"),
         ("ShadowMatchActivity", "Shadow Match", "Shadow"),
-        ("InteractiveRhymeGallery", "Interactive Rhymes", "InteractiveRhyme"),
         ("TracingMain", "Tracing", "Tracing"),
         ("TracingGame", "Tracing", "Tracing"),
         ("Story", "Stories", "Story"),
         ("Video", "Videos", "Shows"),
-        ("Rhyme", "Rhymes", "Rhymes"),
     };
 
     private bool leaving;

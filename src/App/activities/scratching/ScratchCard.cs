@@ -128,7 +128,8 @@ public class ScratchCard : Component
         if (mask == null || mask.Width != w || mask.Height != h)
         {
             mask = new EraseMask(w, h);
-            maskedSurface = new Texture2D(w, h, "ScratchSurface") { FilterMode = FilterMode.Bilinear };
+            // Rewritten as the finger moves, so its pixels stay on the CPU after upload.
+            maskedSurface = new Texture2D(w, h, "ScratchSurface") { FilterMode = FilterMode.Bilinear, IsReadable = true };
         }
         else mask.Clear();
         surfacePixels = Reduced(source, w, h);

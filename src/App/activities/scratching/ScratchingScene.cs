@@ -59,7 +59,7 @@ public static class ScratchingScene
         var scratch = cardGo.AddComponent<ScratchCard>();
         scratch.Surface = surface;
         scratch.Progress = progress;
-        scratch.Eraser = Resources.Load<Texture2D>(BrushPicture);
+        scratch.Eraser = Readable(Resources.Load<Texture2D>(BrushPicture));
         scratch.isCanvasOverlay = true;
 
         var background = cardGo.AddComponent<RandomBackground>();
@@ -67,7 +67,10 @@ public static class ScratchingScene
         foreach (var path in SurfacePictures)
         {
             var s = UIKit.Sprite(path);
-            if (s != null) background.Sprites.Add(s);
+            if (s == null) continue;
+            // The card reads the surfaces' pixels; they are never drawn themselves.
+            Readable(s.Texture);
+            background.Sprites.Add(s);
         }
 
         var arrows = new GameObject("Arrows", typeof(RectTransform));
@@ -107,6 +110,12 @@ public static class ScratchingScene
         back.OnClick.AddListener(manager.MainMenu);
         cardGo.SetActive(true);
         managerGo.SetActive(true);
+    }
+
+    private static Texture2D Readable(Texture2D t)
+    {
+        if (t != null) t.IsReadable = true;
+        return t;
     }
 
     private static void Stretch(RectTransform rt) =>

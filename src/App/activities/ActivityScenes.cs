@@ -11,5 +11,6 @@ public static class ActivityScenes
     public static void RegisterAll()
     {
         // One line per activity or media folder, e.g. SceneManager.Register(name, builder).
+        SceneManager.Register(EScenes.PuzzleActivity.GetDescription(), PuzzleScene.Build);
     }
 }

@@ -19,7 +19,6 @@ public class ComingSoon : Component
     {
         ("ColoringActivity", "Colouring", "Colouring"),
         ("ScratchingActivity", "Scratch It", "Scratch It"),
-        ("PuzzleActivity", "Puzzle", "Puzzle"),
         ("JoinDotsActivity", "Join Dots", "Join Dots"),
         ("LearningWheelActivity", "Learning", "Learning"),
         ("ShadowMatchActivity", "Shadow Match", "Shadow"),

@@ -94,7 +94,7 @@ public class PuzzleActivityManager : Component
             var cell = UIFactory.CreateElement("Cell" + i, PuzzlesContainer);
             var button = cell.GameObject.AddComponent<Button>();
             FillCell?.Invoke(cell.GameObject, i);
-            var thumb = cell.GetComponentInChildren<RawImage>();
+            var thumb = cell.GetComponentInChildren<RawImage>(true);
             if (thumb != null) thumb.Texture = PuzzleImages[index];
             button.OnClick.RemoveAllListeners();
             button.OnClick.AddListener(() =>

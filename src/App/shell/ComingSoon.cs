@@ -21,7 +21,6 @@ public class ComingSoon : Component
         ("ScratchingActivity", "Scratch It", "Scratch It"),
         ("JoinDotsActivity", "Join Dots", "Join Dots"),
         ("LearningWheelActivity", "Learning", "Learning"),
-        ("ShadowMatchActivity", "Shadow Match", "Shadow"),
         ("InteractiveRhymeGallery", "Interactive Rhymes", "InteractiveRhyme"),
         ("TracingMain", "Tracing", "Tracing"),
         ("TracingGame", "Tracing", "Tracing"),

@@ -65,6 +65,20 @@ internal sealed class ActivityFixture : IDisposable
         Host.Step();
     }
 
+    /// <summary>A point of <paramref name="target"/> where it is the topmost thing the pointer takes.</summary>
+    public static Vector2 HitPoint(Transform target)
+    {
+        var rt = (RectTransform)target;
+        var r = rt.Rect;
+        for (var f = 0f; f < 0.45f; f += 0.05f)
+            foreach (var (sx, sy) in new[] { (1, 1), (-1, 1), (1, -1), (-1, -1), (1, 0), (0, 1), (-1, 0), (0, -1) })
+            {
+                var p = rt.TransformPoint(r.Center + new Vector2(sx * f * r.Width, sy * f * r.Height));
+                if (EventSystem.HitObject(p) == target.GameObject) return p;
+            }
+        throw new InvalidOperationException("no free point on " + target.Name);
+    }
+
     public List<JsonObject> SessionTimes() =>
         Shell.Events("backend").Where(e => (string)e["name"] == ActivityFrame.SessionTimeEvent).ToList();
 

@@ -24,7 +24,7 @@ public sealed class PuzzleStage(Forge forge)
     // The figures this stage adds (the others come with the pictures stage).
     public static readonly (string Name, SKColor Col, SKPoint[] Dots)[] ExtraFigures =
     {
-        ("boat", Gfx.Teal, new SKPoint[] { new(-300, -40), new(-200, -220), new(200, -220), new(300, -40), new(20, -40), new(220, 0), new(20, 280), new(-20, -40) }),
+        ("boat", Gfx.Teal, new SKPoint[] { new(-300, -40), new(-200, -220), new(200, -220), new(300, -40), new(90, -40), new(240, 10), new(-10, 280), new(-60, -40) }),
         ("crown", Gfx.Gold, new SKPoint[] { new(-260, -200), new(260, -200), new(300, 200), new(150, 20), new(0, 260), new(-150, 20), new(-300, 200) }),
     };
 
@@ -55,7 +55,28 @@ public sealed class PuzzleStage(Forge forge)
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             Gfx.SavePng(path, 800, 600, c => JoinDots.DrawReveal(c, f.Name, f.Col, f.Dots, false));
             forge.Record(path, "AssetForge: vector drawing", Own);
+            var faint = Path.Combine(dotsDir, "Images", f.Name + "_faint.png");
+            Gfx.SavePng(faint, 800, 600, c => JoinDots.DrawReveal(c, f.Name, f.Col, f.Dots, true));
+            forge.Record(faint, "AssetForge: vector drawing", Own);
         }
+
+        // The dots: white to tint, with a dark rim so they read on any colour.
+        var ui = Path.Combine(dotsDir, "UI");
+        Directory.CreateDirectory(ui);
+        Gfx.SavePng(Path.Combine(ui, "dot_idle.png"), 96, 96, c =>
+        {
+            c.DrawCircle(48, 48, 44, Gfx.Fill(Gfx.Ink));
+            c.DrawCircle(48, 48, 36, Gfx.Fill(SKColors.White));
+        });
+        forge.Record(Path.Combine(ui, "dot_idle.png"), "AssetForge: vector drawing", Own);
+        Gfx.SavePng(Path.Combine(ui, "dot_next.png"), 96, 96, c =>
+        {
+            using var outer = Gfx.Star(48, 50, 46, 22);
+            c.DrawPath(outer, Gfx.Fill(Gfx.Ink));
+            using var inner = Gfx.Star(48, 50, 36, 16);
+            c.DrawPath(inner, Gfx.Fill(SKColors.White));
+        });
+        forge.Record(Path.Combine(ui, "dot_next.png"), "AssetForge: vector drawing", Own);
         var figures = JoinDots.Figures.Concat(ExtraFigures).ToDictionary(f => f.Name);
         var list = new JsonArray();
         foreach (var (name, type, start) in Puzzles)

@@ -13,5 +13,6 @@ public static class ActivityScenes
         // One line per activity or media folder, e.g. SceneManager.Register(name, builder).
         SceneManager.Register(EScenes.PuzzleActivity.GetDescription(), PuzzleScene.Build);
         SceneManager.Register(EScenes.ShadowMatch.GetDescription(), ShadowMatchScene.Build);
+        SceneManager.Register(EScenes.JoinDotsActivity.GetDescription(), JoinDotsScene.Build);
     }
 }

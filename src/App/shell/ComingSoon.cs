@@ -19,7 +19,6 @@ public class ComingSoon : Component
     {
         ("ColoringActivity", "Colouring", "Colouring"),
         ("ScratchingActivity", "Scratch It", "Scratch It"),
-        ("JoinDotsActivity", "Join Dots", "Join Dots"),
         ("LearningWheelActivity", "Learning", "Learning"),
         ("InteractiveRhymeGallery", "Interactive Rhymes", "InteractiveRhyme"),
         ("TracingMain", "Tracing", "Tracing"),

@@ -18,6 +18,9 @@ public class PuzzleActivityManager : Component
     public const string CorrectSound = "PuzzleCorrect";
     public const string IncorrectSound = "PuzzleIncorrect";
     public const string CompleteSound = "OnPuzzleComplete";
+    public const string EdgeName = "Edge";
+    /// <summary>Board units the rim of a loose piece shows on each side, in total.</summary>
+    public const float EdgeWidth = 16f;
     public static readonly string[] Tints = { "#0d0221", "#0F084B", "#26408B", "#A6CFD5", "#C2E7D9" };
 
     /// <summary>Index of the picture in play; kept while the app runs.</summary>
@@ -38,6 +41,8 @@ public class PuzzleActivityManager : Component
     public GameData.PrecutPuzzleCollection Config;
     public List<Texture2D> PuzzleImages = new();
     public int PiecesLeftToComplete = 1;
+    /// <summary>World scale of a loose piece (the board's scale when 0).</summary>
+    public float LoosePieceScale;
     private Sequence _wobbleSeq, _rotationSeq;
     private Color tint;
 
@@ -141,7 +146,7 @@ public class PuzzleActivityManager : Component
         foreach (var child in board.GetFirstLevelChildren())
         {
             var img = child.GetComponent<Image>();
-            img.Color = new Color(1, 1, 1, 0.45f);
+            img.Color = new Color(1, 1, 1, 0.3f);
             img.RaycastTarget = true;
             img.AlphaHitTestMinimumThreshold = 0.5f;
             child.AddComponent<PuzzleDropScript>();
@@ -166,6 +171,10 @@ public class PuzzleActivityManager : Component
             img.Color = tint;
             img.RaycastTarget = true;
             child.AddComponent<PuzzleDragScript>();
+            // A rim in the puzzle's tint, so a piece of plain sky still stands out while loose.
+            var edge = UIFactory.CreateImage(child.Transform, EdgeName, tint, new Vector2(piece.W, piece.H), img.Sprite);
+            edge.RaycastTarget = false;
+            edge.Transform.LocalScale = new Vector3(1 + EdgeWidth / piece.W, 1 + EdgeWidth / piece.H, 1);
             var art = PuzzlePieceArt.Compose(picture, CurrentPuzzlePieces, piece);
             var look = UIFactory.CreateImage(child.Transform, "Picture", Color.White, new Vector2(piece.W, piece.H), Sprite.Create(art));
             look.RaycastTarget = false;
@@ -173,6 +182,12 @@ public class PuzzleActivityManager : Component
         foreach (var child in children)
         {
             child.Transform.SetParent(ScatteredObjectContainer, true);
+            if (LoosePieceScale > 0)
+            {
+                var parentScale = ScatteredObjectContainer.LossyScale.X;
+                var s = LoosePieceScale / (parentScale == 0 ? 1 : parentScale);
+                child.Transform.LocalScale = new Vector3(s, s, 1);
+            }
             if (free.Count == 0) continue;
             var k = Rand.Range(0, free.Count);
             child.Transform.Position = free[k];
@@ -219,15 +234,18 @@ public class PuzzleActivityManager : Component
 
     private IEnumerator PiecePlaced(GameObject slot)
     {
-        // A placed piece sits above the silhouettes around it.
+        // A placed piece sits above the silhouettes around it, and drops its rim.
         slot.Transform.SetAsLastSibling();
+        foreach (var child in slot.Transform.Children)
+            foreach (var edge in child.Children.Where(c => c.Name == EdgeName)) edge.GameObject.SetActive(false);
         PiecesLeftToComplete -= 1;
         AudController?.TriggerAudio(CorrectSound);
         ParticleManager.Instance?.EmitParticle(ParticleManager.ClickTag, new Vector3(Input.MousePosition, 0));
         if (PiecesLeftToComplete > 0) yield break;
         yield return new WaitForSeconds(0.5f);
         ActivityFrame.HideBanner();
-        var pulse = PuzzleActivityContainer.Transform.ScaleTo(1.2f, 0.5f).SetLoops(2, LoopType.Yoyo).SetTarget(PuzzleActivityContainer.Transform)
+        // 1.2 times the board's own size, and back.
+        var pulse = PuzzleActivityContainer.Transform.ScaleTo(PuzzleActivityContainer.LocalScale * 1.2f, 0.5f).SetLoops(2, LoopType.Yoyo).SetTarget(PuzzleActivityContainer.Transform)
             .OnStart(() => AudController?.TriggerAudio(CompleteSound));
         yield return pulse.WaitForCompletion();
         var finish = FinishUI.Instance;

@@ -24,6 +24,8 @@ public class PuzzleDropScript : Component, IDropHandler
         if (piece.Name != GameObject.Name) return;
         piece.Transform.SetParent(Transform, true);
         piece.Transform.MoveTo(Transform.Position, SnapSeconds).SetTarget(piece.Transform);
+        // A piece that waited smaller than its slot grows into it.
+        if (piece.Transform.LocalScale != System.Numerics.Vector3.One) piece.Transform.ScaleTo(System.Numerics.Vector3.One, SnapSeconds).SetTarget(piece.Transform);
         if (piece.GetComponent<CanvasGroup>() is { } group) group.BlocksRaycasts = false;
         var handlers = OnDropSuccess;
         if (handlers == null) return;

@@ -14,6 +14,8 @@ public static class PuzzleScene
     };
 
     public const float BoardScale = 0.75f;
+    /// <summary>Loose pieces wait at a little over half the board's size, so a dozen fit beside it.</summary>
+    public const float LooseScale = 0.42f;
 
     public static void Build(Scene scene)
     {
@@ -27,6 +29,7 @@ public static class PuzzleScene
         var go = new GameObject("PuzzleActivityManager");
         go.SetActive(false);
         var m = go.AddComponent<PuzzleActivityManager>();
+        m.LoosePieceScale = LooseScale;
         m.AudController = audio;
         foreach (var path in TemplatePaths)
             if (PuzzleTemplate.Load(path) is { } t) m.PuzzlePieceCollection.Add(t);
@@ -60,16 +63,16 @@ public static class PuzzleScene
         var boardBack = UIFactory.CreateImage(play, "BoardBack", new Color(0.16f, 0.25f, 0.45f, 0.85f), new Vector2(800 * BoardScale + 24, 600 * BoardScale + 24), UIKit.Sprite("ui/panel_dark", 48));
         boardBack.Type = ImageType.Sliced;
         boardBack.RaycastTarget = false;
-        boardBack.RectTransform.AnchoredPosition = new Vector2(-220, -20);
+        boardBack.RectTransform.AnchoredPosition = new Vector2(-230, -10);
         var board = UIFactory.CreateElement("PuzzleActivityContainer", play);
         board.SizeDelta = new Vector2(800, 600);
-        board.AnchoredPosition = new Vector2(-220, -20);
+        board.AnchoredPosition = new Vector2(-230, -10);
         board.LocalScale = new Vector3(BoardScale, BoardScale, 1);
         m.PuzzleActivityContainer = board;
 
         var scatter = UIFactory.CreateElement("ScatteredObjectContainer", play);
-        scatter.SizeDelta = new Vector2(440, 540);
-        scatter.AnchoredPosition = new Vector2(400, -70);
+        scatter.SizeDelta = new Vector2(480, 560);
+        scatter.AnchoredPosition = new Vector2(380, -10);
         m.ScatteredObjectContainer = scatter;
         var spots = UIFactory.CreateElement("Positions", play);
         spots.SizeDelta = scatter.SizeDelta;
@@ -78,7 +81,7 @@ public static class PuzzleScene
             for (var c = 0; c < 3; c++)
             {
                 var spot = UIFactory.CreateElement($"Spot{r}{c}", spots);
-                spot.AnchoredPosition = new Vector2(-140 + c * 140, 195 - r * 130);
+                spot.AnchoredPosition = new Vector2(-160 + c * 160, 210 - r * 140);
                 m.positions.Add(spot);
             }
         // Scatter points in two groups (any depth counts).
@@ -90,14 +93,14 @@ public static class PuzzleScene
             for (var i = 0; i < 8; i++)
             {
                 var p = UIFactory.CreateElement("Point" + i, group);
-                p.AnchoredPosition = new Vector2(-150 + (g * 8 + i) % 4 * 100, 200 - (g * 8 + i) / 4 * 110);
+                p.AnchoredPosition = new Vector2(-180 + (g * 8 + i) % 4 * 120, 210 - (g * 8 + i) / 4 * 140);
             }
         }
         m.RandomPositionContainer = points;
 
         var preview = UIFactory.CreateElement("PreviewImage", play);
         preview.SizeDelta = new Vector2(160, 120);
-        preview.AnchoredPosition = new Vector2(400, 270);
+        preview.AnchoredPosition = new Vector2(-230, 290);
         m.PreviewImage = preview.GameObject.AddComponent<RawImage>();
         m.PreviewImage.RaycastTarget = false;
         m.PuzzleActivity = play.GameObject;

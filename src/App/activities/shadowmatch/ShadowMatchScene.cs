@@ -8,8 +8,9 @@ namespace BrimLark;
 public static class ShadowMatchScene
 {
     public static readonly string[] PictureFolders = { "pictures/animals", "pictures/fruits", "pictures/vehicles" };
-    public static readonly Color ShadowTint = new(0.08f, 0.08f, 0.2f, 1f);
-    public const float RowY = 125f, PictureY = -195f, Spacing = 300f;
+    // Black times the picture: a true silhouette of its shape.
+    public static readonly Color ShadowTint = new(0f, 0f, 0f, 1f);
+    public const float RowY = 140f, PictureY = -165f, Spacing = 300f;
 
     public static void Build(Scene scene)
     {

@@ -13,7 +13,7 @@ public static class AppServices
 {
     public const string ObjectName = "Services";
 
-    static AppServices() => ServicesWorld.Ensure();
+    static AppServices() => Runtime.OnReset(Reset);
 
     private static ServiceSet current;
 
@@ -44,6 +44,9 @@ public static class AppServices
         if (IsStarted) return;
         Use(services);
         Runtime.ShutdownComplete += Stop;
+        // A pause reports the session's videos played before the save data is written.
+        LocalDataManager.BeforePauseSave -= Orbanix.Analytics.AnalyticsManager.LogNumberOfVideosPlayedSession;
+        LocalDataManager.BeforePauseSave += Orbanix.Analytics.AnalyticsManager.LogNumberOfVideosPlayedSession;
         global::Ads.ZoInternet.CheckInternet();
         Root = new GameObject(ObjectName);
         EngineObject.DontDestroyOnLoad(Root);
@@ -96,35 +99,5 @@ public static class AppServices
         CheckDependencies = null;
         Root = null;
         SessionCount = () => Preferences.GetInt("SessionCount", 0);
-    }
-}
-
-/// <summary>Clears the services' static state whenever the engine starts a new world (tests, restarts).</summary>
-internal sealed class ServicesWorld : IEngineModule
-{
-    private static int registered;
-
-    public static void Ensure()
-    {
-        if (Interlocked.Exchange(ref registered, 1) == 0) Runtime.RegisterModule(new ServicesWorld());
-    }
-
-    public int Order => 900;
-    public void OnPhase(FramePhase phase) { }
-
-    public void Reset()
-    {
-        AppServices.Reset();
-        orx.remote.NewRemoteServices.ResetToDefaults();
-        Ads.ZoInternet.ResetState();
-        orx.netStatus.NetStatusService.ResetState();
-        Assets.ORXAds.AdManager.ResetCounters();
-        Assets.ORXAds.Service.ThreadSaveExecutor.ResetState();
-        Orbanix.Analytics.AnalyticsManager.ResetState();
-        BackendInit.ResetState();
-        Orbanix.CloudMessaging.CloudMessagingManager.ResetState();
-        orx.database.BackendDatabaseService.ResetState();
-        PerformanceManager.ResetStatics();
-        GameData_Deserialize.ResetState();
     }
 }

@@ -42,7 +42,6 @@ public static class BrimLarkApp
     {
         options ??= new AppOptions();
         sinceStart.Restart();
-        ShellWorld.Ensure();
         if (options.DataDir != null) AppInfo.SetDataPath(options.DataDir);
         var dataDir = AppInfo.PersistentDataPath;
         Directory.CreateDirectory(dataDir);
@@ -71,8 +70,8 @@ public static class BrimLarkApp
     {
         var args = string.IsNullOrEmpty(options.ContentHost) ? Array.Empty<string>() : new[] { BrimLark.ContentHost.HostOption, options.ContentHost };
         BundledContent.Configure(args, options.ContentRoot);
-        // The bundled server answers the connectivity probe too, on whatever port it got.
-        if (BundledContent.Server != null) orx.remote.NewRemoteServices.INTERNET_CHECK_URL = BundledContent.Server.BaseUrl + "/health";
+        // The connectivity probe asks the content host in use (bundled on whatever port it got, or the one named).
+        orx.remote.NewRemoteServices.INTERNET_CHECK_URL = BrimLark.ContentHost.BaseUrl + "/health";
     }
 
     /// <summary>Stops the content server and closes the log file (the program's exit).</summary>
@@ -99,33 +98,5 @@ public static class BrimLarkApp
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
         return -1;
-    }
-}
-
-/// <summary>Clears the shell's statics whenever the engine starts a new world (tests, restarts).</summary>
-internal sealed class ShellWorld : IEngineModule
-{
-    private static int registered;
-
-    public static void Ensure()
-    {
-        if (Interlocked.Exchange(ref registered, 1) == 0) Runtime.RegisterModule(new ShellWorld());
-    }
-
-    public int Order => 910;
-    public void OnPhase(FramePhase phase) { }
-
-    public void Reset()
-    {
-        FerrisWheelController.ResetStatics();
-        SceneLoadingEffect.MenuLaunch = 0;
-        VideoPlayerDataManager.ContentType = VideoContentTypes.Rhymes;
-        Tutorial.ResetState();
-        TheAllMotherOfInit.ResetState();
-        SplashLoader.ResetState();
-        ShellRoutineHost.ResetState();
-        ShellScenes.ResetState();
-        ShellSeams.Reset();
-        StartupContent.Reset();
     }
 }

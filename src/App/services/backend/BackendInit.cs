@@ -17,7 +17,7 @@ public static class BackendInit
     /// <summary>Raised once per successful start, on the main thread.</summary>
     public static event Action OnBackendInitDone;
 
-    static BackendInit() => ServicesWorld.Ensure();
+    static BackendInit() => Runtime.OnReset(ResetState);
 
     public static void InitializeBackend(Action<string> callback)
     {

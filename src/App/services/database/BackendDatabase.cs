@@ -152,7 +152,7 @@ namespace orx.database
     {
         private static BackendDatabaseManager manager;
 
-        static BackendDatabaseService() => ServicesWorld.Ensure();
+        static BackendDatabaseService() => Runtime.OnReset(ResetState);
 
         private static BackendDatabaseManager Manager => manager ??= new BackendDatabaseManager();
 

@@ -156,7 +156,7 @@ public class WheelTests
     }
 
     [Theory]
-    [InlineData(5, "PuzzleActivity", VideoContentTypes.Rhymes)]
+    [InlineData(8, "Story", VideoContentTypes.Rhymes)]
     [InlineData(6, "Video", VideoContentTypes.Rhymes)]
     [InlineData(7, "Video", VideoContentTypes.Shows)]
     [InlineData(3, "TracingMain", VideoContentTypes.Rhymes)]

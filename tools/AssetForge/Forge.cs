@@ -5,7 +5,7 @@ namespace BrimLark.AssetForge;
 /// <summary>Runs the generation stages in order and writes the manifest.</summary>
 public sealed class Forge
 {
-    public static readonly string[] AllStages = { "fonts", "ui", "sounds", "voice", "pictures", "colouring", "scratchrhymes", "puzzles", "media", "sheets" };
+    public static readonly string[] AllStages = { "fonts", "ui", "sounds", "voice", "pictures", "colouring", "scratchrhymes", "puzzles", "media", "sheets", "learningwheel" };
 
     public string Root { get; }
     public string Assets => Path.Combine(Root, "assets");
@@ -49,6 +49,7 @@ public sealed class Forge
                 case "puzzles": new PuzzleStage(this).Run(); break;
                 case "media": new MediaStage(this).Run(); break;
                 case "sheets": new SheetStage(this).Run(); break;
+                case "learningwheel": new LearningWheelStage(this).Run(); break;
                 default: throw new ArgumentException($"unknown stage {stage}");
             }
             Console.WriteLine($"   {stage} done in {sw.Elapsed.TotalSeconds:F1} s");

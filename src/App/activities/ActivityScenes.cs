@@ -18,5 +18,6 @@ public static class ActivityScenes
         SceneManager.Register(EScenes.PuzzleActivity.GetDescription(), PuzzleScene.Build);
         SceneManager.Register(EScenes.ShadowMatch.GetDescription(), ShadowMatchScene.Build);
         SceneManager.Register(EScenes.JoinDotsActivity.GetDescription(), JoinDotsScene.Build);
+        SceneManager.Register(EScenes.LearningWheel.GetDescription(), LearningWheelScene.Build);
     }
 }

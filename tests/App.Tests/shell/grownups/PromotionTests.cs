@@ -77,7 +77,7 @@ public class PromotionTests
         fx.Host.RunFor(1f);
         Assert.Empty(s.OtherAppContaner.Tiles);
         Assert.False(UILoader.Instance.isLoaderOn);
-        Assert.True(fx.Host.Logs.Contains("Other-apps configuration missing or unreadable"), why);
+        Assert.True(fx.Host.Logs.Lines.Count(l => l.Contains("Other-apps configuration missing or unreadable", StringComparison.Ordinal)) == 1, why);
         Assert.Equal("MainMenu", fx.Shell.Active);
         Assert.Equal(before?.CurrentLanguage ?? "English", SettingsTests.OnDisk().CurrentLanguage);
     }

@@ -153,6 +153,6 @@ public class SliderTests
         UIPopupBox.Instance.OnNo();
         fx.Host.RunFor(0.5f);
         Assert.Empty(fx.Host.Links.Opened);
-        Assert.True(fx.Shell.Events().Any(e => (string)e["name"] == "VisitedFAQ"));
+        Assert.Contains(fx.Shell.Events(), e => (string)e["name"] == "VisitedFAQ");
     }
 }

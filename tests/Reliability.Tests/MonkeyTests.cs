@@ -1,4 +1,4 @@
-using BrimLark.Monkey;
+using BrimLark.Reliability;
 
 namespace BrimLark.Reliability.Tests;
 

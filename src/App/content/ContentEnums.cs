@@ -52,4 +52,3 @@ public static class ContentEnumExtensions
     public static bool IsBuiltIn(this EConfigFileName name) => name is EConfigFileName.ColoringBook or EConfigFileName.ScratchingBook
         or EConfigFileName.JoinDots or EConfigFileName.PrecutPuzzle;
 }
-

@@ -64,4 +64,40 @@ public static class ContentNetwork
     // The bundled server on this machine needs no network interface.
     private static bool IsLoopback(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsLoopback;
+
+    /// <summary>How long the host gets to answer before it counts as silent.</summary>
+    public static TimeSpan HostProbeTimeout { get; set; } = TimeSpan.FromSeconds(3);
+
+    private static readonly HttpClient probeClient = new(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(3) })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>
+    /// Asks the content host itself whether it answers (any HTTP answer counts, a refused or silent
+    /// connection does not); <paramref name="done"/> runs on the main thread. Offline, it answers false at once.
+    /// </summary>
+    public static void CheckHost(Action<bool> done)
+    {
+        if (done == null) return;
+        if (!IsReachable) { Engine.Safe.Run(done, false, "Content host check"); return; }
+        var url = ContentHost.BaseUrl + "/";
+        var timeout = HostProbeTimeout;
+        _ = Task.Run(async () =>
+        {
+            bool answered;
+            try
+            {
+                using var cancel = new CancellationTokenSource(timeout);
+                using var request = new HttpRequestMessage(HttpMethod.Head, url);
+                using var response = await probeClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+                answered = true;
+            }
+            catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
+            {
+                answered = false;
+            }
+            Engine.MainThread.Post(() => Engine.Safe.Run(done, answered, "Content host check"));
+        });
+    }
 }

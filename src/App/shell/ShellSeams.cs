@@ -24,6 +24,17 @@ public static class ShellSeams
 
     public const string GateQuestion = "Grown-ups only: do you want to leave BrimLark?";
 
+    /// <summary>The back key: closes the grown-up gate when it is open, else opens it for <paramref name="onSuccess"/>.</summary>
+    public static void BackToGate(Action onSuccess)
+    {
+        if (ParentalLockSystem.IsSpawnedAlready && ParentalLockSystem.Instance is { IsOpen: true } open)
+        {
+            open.PressBack();
+            return;
+        }
+        InitializeLock(onSuccess, null);
+    }
+
     private static void AskTheGate(Action onSuccess, Action onCancel)
     {
         var gate = ParentalLockSystem.Instance;

@@ -274,6 +274,82 @@ public class ConfigChainTests
         Assert.NotNull(LocalDataManager.GetConfig<GameData.VideoCollection>(EConfigFileName.Video));
     }
 
+    [Theory]
+    [InlineData("{\"Stories\":[{\"StoryName\":\"Bear\",")]
+    [InlineData("{\"Stories\":[{\"StoryName\":\"Bear\"}]}x")]
+    public void A_cached_configuration_that_decodes_but_does_not_parse_counts_as_nothing_cached(string damaged)
+    {
+        using var w = new ContentWorld(sampleContent: true);
+        PrimeCache(w);
+        // Stored through the save format, so the file passes its own check and only the text is bad.
+        FileManager.SaveToCache(LocalDataManager.Instance.SaveData.MainConfigData.StoryDataurl, damaged);
+        Assert.False(ConfigManager.CachedConfigUsable());
+
+        ConfigManager.Instance.FetchVersion();
+        Assert.True(w.Until(() => Ready(w)));
+        Assert.Equal(1, w.Server.CountRequests(Cdn + "Stories.json"));
+        Assert.NotEmpty(LocalDataManager.GetConfig<GameData.StoryCollection>(EConfigFileName.Stories).Stories);
+    }
+
+    [Theory]
+    // Nothing usable left: the step fails, the body is never stored with the new version.
+    [InlineData("OtherApps.json", "{\"OtherApps\":[null]}", false)]
+    [InlineData("Stories.json", "{\"Stories\":[null, 7, \"x\"]}", false)]
+    // One bad entry among good ones is left out with one line; the rest is the configuration.
+    [InlineData("Stories.json", "{\"Stories\":[null, {\"StoryName\":\"Bear\",\"ThumbnailUrl\":\"\"}]}", true)]
+    [InlineData("Video.json", "{\"Rhymes\":[{\"GroupName\":\"A\",\"VideosList\":[null,{\"VideoName\":\"v\",\"UploadDate\":\"5\"}]}],\"Shows\":null}", true)]
+    public void Null_or_ill_formed_list_entries_are_left_out_and_a_body_with_none_usable_fails_its_step(string file, string body, bool usable)
+    {
+        using var w = new ContentWorld(sampleContent: true);
+        var loaded = 0;
+        ConfigManager.OnConfigLoaded += () => loaded++;
+        w.Server.SetOverride(Cdn + file, body);
+        ConfigManager.Instance.FetchVersion();
+        if (usable)
+        {
+            Assert.True(w.Until(() => loaded == 1), "the chain never reported loaded");
+            Assert.Equal(1, w.Host.Logs.Lines.Count(l => l.Contains("skipped 1 unusable entry")));
+            Assert.Empty(w.Dialogs.Shown);
+            Assert.Equal(3f, LocalDataManager.Instance.SaveData.ConfigVersion);
+            Assert.DoesNotContain(null, LocalDataManager.GetConfig<GameData.StoryCollection>(EConfigFileName.Stories).Stories);
+            var rhymes = LocalDataManager.GetConfig<GameData.VideoCollection>(EConfigFileName.Video).Rhymes;
+            Assert.DoesNotContain(rhymes, g => g == null || g.VideosList.Contains(null));
+            return;
+        }
+        Assert.True(w.Until(() => w.Dialogs.Shown.Count == 1), "no failure dialog");
+        Assert.Equal(ConfigManager.OnlineFailureText, w.Dialogs.Shown[0]);
+        Assert.Equal(0f, LocalDataManager.Instance.SaveData.ConfigVersion);
+        Assert.False(ConfigManager.CachedConfigUsable());
+
+        // The next start is no different: the dialog again, never a silent hang.
+        w.Restart();
+        w.Dialogs.Shown.Clear();
+        ConfigManager.Instance.FetchVersion();
+        Assert.True(w.Until(() => w.Dialogs.Shown.Count == 1), "no failure dialog on the next start");
+    }
+
+    [Fact]
+    public void A_configuration_over_its_cap_is_refused_before_it_is_read_and_memory_stays_near_the_served_body()
+    {
+        using var w = new ContentWorld(sampleContent: true);
+        PrimeCache(w);
+        var big = "{\"OtherApps\":[],\"pad\":\"" + new string('x', 24 << 20) + "\"}";
+        w.Server.SetOverride(VersionPath, "{\"ver\":4}");
+        w.Server.SetOverride(Cdn + "OtherApps.json", big);
+        GC.Collect();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        ConfigManager.Instance.FetchVersion();
+        Assert.True(w.Until(() => Ready(w)));
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        // The server's own copy of the body is the only big allocation; the app read none of it.
+        Assert.True(allocated < (24L << 20) + (8L << 20), "allocated " + (allocated >> 20) + " MiB");
+        Assert.Contains(w.Host.Logs.Lines, l => l.Contains("over the limit"));
+        Assert.Equal(3f, LocalDataManager.Instance.SaveData.ConfigVersion);
+        var data = Path.Combine(w.Host.DataDir, "Save", "Data");
+        Assert.True(Directory.GetFiles(data).Sum(f => new FileInfo(f).Length) < 1 << 20);
+    }
+
     [Fact]
     public void Offline_the_real_dialog_and_toast_appear_and_ok_on_the_dialog_tries_again()
     {

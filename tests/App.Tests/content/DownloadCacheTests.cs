@@ -176,8 +176,58 @@ public class DownloadCacheTests
     {
         using var w = new ContentWorld();
         var calls = GetImages(NewOwner(), url);
-        Assert.Equal(new[] { EFailureReason.INTERNETCONNECTION }, calls.Failed);
+        // Bad content, not a lost network: the user is not told to check the connection.
+        Assert.Equal(new[] { EFailureReason.TECHNICAL }, calls.Failed);
         Assert.Null(FileManager.GetFilePath(url));
+    }
+
+    [Fact]
+    public void A_url_of_another_scheme_fails_alone_and_the_rest_of_its_batch_is_still_cached()
+    {
+        using var w = new ContentWorld();
+        var good = Enumerable.Range(0, 4).Select(i => w.Put("/s/" + i + ".png", ContentWorld.Png(1, 1))).ToList();
+        var calls = new Calls<Texture2D>();
+        FileManager.GetImage(calls.OnComplete, NewOwner(), calls.OnFail, null, false, good.Take(2).Append("ftp://127.0.0.1/x.png").Concat(good.Skip(2)).ToList());
+        Assert.True(w.Until(() => good.All(FileManager.IsFileDownloaded)));
+        w.Host.Frames(3);
+        Assert.Equal(new[] { EFailureReason.TECHNICAL }, calls.Failed);
+        Assert.Empty(calls.Completed);
+        Assert.Equal(4, w.Server.Requests.Count);
+        Assert.Contains(w.Host.Logs.Lines, l => l.Contains("ftp://127.0.0.1/x.png"));
+    }
+
+    [Theory]
+    [InlineData("/cap/big.png", EFileType.Image)]
+    [InlineData("/cap/big.mp3", EFileType.Audio)]
+    [InlineData("/cap/big.mp4", EFileType.Video)]
+    public void A_file_over_its_kinds_cap_is_refused_and_nothing_is_stored(string path, EFileType kind)
+    {
+        using var w = new ContentWorld();
+        var caps = (FileManager.MaxImageBytes, FileManager.MaxAudioBytes, FileManager.MaxVideoBytes);
+        FileManager.MaxImageBytes = FileManager.MaxAudioBytes = FileManager.MaxVideoBytes = 4096;
+        try
+        {
+            var url = w.Put(path, new byte[4097]);
+            var small = w.Put(path.Replace("big", "small"), kind == EFileType.Image ? ContentWorld.Png(1, 1) : new byte[4096]);
+            var calls = new Calls<string>();
+            FileManager.GetData(calls.OnComplete, NewOwner(), calls.OnFail, null, false, new List<string> { url });
+            Assert.True(w.Until(() => calls.Ended));
+            Assert.Single(calls.Failed);
+            Assert.False(FileManager.IsFileDownloaded(url));
+            Assert.Empty(Directory.GetFiles(Path.Combine(w.Host.DataDir, "Save", kind.ToString())));
+            Assert.Contains(w.Host.Logs.Lines, l => l.Contains("over the limit of 4096"));
+
+            // At the cap is fine.
+            var ok = new Calls<string>();
+            FileManager.GetData(ok.OnComplete, NewOwner(), ok.OnFail, null, false, new List<string> { small });
+            Assert.True(w.Until(() => ok.Ended));
+            Assert.Empty(ok.Failed);
+            Assert.True(FileManager.IsFileDownloaded(small));
+        }
+        finally
+        {
+            (FileManager.MaxImageBytes, FileManager.MaxAudioBytes, FileManager.MaxVideoBytes) = caps;
+        }
     }
 
     [Fact]

@@ -23,4 +23,18 @@ public class BootstrapLoggingTests
         }
         finally { BrimLarkApp.Stop(); }
     }
+    [Theory]
+    [InlineData("http://127.0.0.1:9/")]
+    [InlineData(null)]
+    public void The_connectivity_probe_asks_the_content_host_in_use(string named)
+    {
+        using var host = new TestHost();
+        try
+        {
+            BrimLarkApp.Start(new AppOptions { ContentHost = named, ConsoleLog = false, FileLog = false });
+            Assert.Equal(BrimLarkApp.ContentHost + "/health", orx.remote.NewRemoteServices.INTERNET_CHECK_URL);
+            if (named != null) Assert.Equal("http://127.0.0.1:9/health", orx.remote.NewRemoteServices.INTERNET_CHECK_URL);
+        }
+        finally { BrimLarkApp.Stop(); }
+    }
 }

@@ -75,6 +75,34 @@ public class ContentServerTests
         Assert.Equal("{}", Off(() => Client.GetStringAsync(url)));
     }
 
+    [Fact]
+    public void A_port_in_use_is_never_shared_and_the_bundled_server_takes_a_free_one()
+    {
+        using var w = new ContentWorld();
+        w.Put("/a.json", "{\"tree\": 1}");
+        // A second listener on a held port is refused instead of splitting the connections.
+        Assert.Throws<SocketException>(() => new ContentHttpServer(w.Root, w.Server.Port).Start());
+
+        var other = Directory.CreateTempSubdirectory("brimlark-other-").FullName;
+        TcpListener holder = null;
+        try
+        {
+            holder = new TcpListener(IPAddress.Loopback, BundledContent.DefaultPort) { ExclusiveAddressUse = true };
+            try { holder.Start(); } catch (SocketException) { holder = null; /* someone else holds it: same case */ }
+            File.WriteAllText(Path.Combine(other, "a.json"), "{\"tree\": 2}");
+            var url = BundledContent.Configure(Array.Empty<string>(), other);
+            Assert.NotEqual(BundledContent.DefaultPort, BundledContent.Server.Port);
+            Assert.Equal("{\"tree\": 2}", Off(() => Client.GetStringAsync(url + "/a.json")));
+        }
+        finally
+        {
+            BundledContent.Shutdown();
+            ContentHost.BaseUrl = null;
+            holder?.Stop();
+            Directory.Delete(other, true);
+        }
+    }
+
     [Theory]
     [InlineData(new[] { "--content-host", "https://cdn.example.invalid/" }, "https://cdn.example.invalid")]
     [InlineData(new[] { "--content-host=http://127.0.0.1:9000" }, "http://127.0.0.1:9000")]

@@ -34,6 +34,20 @@ public class AnalyticsAndBackendTests
         Assert.False(File.Exists(Path.Combine(fx.Backend.Folder, "crashlog.txt")));
     }
 
+    [Fact]
+    public void Pausing_the_app_reports_the_sessions_videos_played_once_per_pause()
+    {
+        using var host = new TestHost();
+        using var fx = new ServicesFixture(host, withRemoteUrl: false).Start();
+        _ = LocalDataManager.Instance;
+        AnalyticsManager.videoPlayedCountSession = 3;
+        host.Step();
+        Engine.Runtime.SetPaused(true);
+        Engine.Runtime.SetPaused(false);
+        host.RunFor(0.5f);
+        Assert.Single(Events("engine"), e => (string)e["name"] == "VideosPlayedinSession3");
+    }
+
     public static TheoryData<Action, string, string, string> Cleaned => new()
     {
         { () => AnalyticsManager.LogLinkClick("https://a.b/c", "Promo App"), "LinkClicked", "PromoApp", "httpsabc" },

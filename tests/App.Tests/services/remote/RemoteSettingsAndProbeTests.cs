@@ -79,6 +79,31 @@ public class RemoteSettingsAndProbeTests
         Assert.Equal(3, NewRemoteServices.REMOTE_AD_COUNT);
     }
 
+    [Theory]
+    [InlineData("{\"REMOTE_ACTIVTY_COUNT\": -3, \"REMOTE_AD_COUNT\": 0, \"BANNER_AD_UNITS\": \"\", \"INTERSTITIAL_AD_UNITS\": \"$ $\"}", 10, 10, null, null)]
+    [InlineData("{\"REMOTE_ACTIVTY_COUNT\": 4, \"REMOTE_AD_COUNT\": 1, \"BANNER_AD_UNITS\": \"b1$$b2\", \"INTERSTITIAL_AD_UNITS\": \"i1\"}", 4, 1, "b1$b2", "i1")]
+    public void Remote_counts_and_ad_unit_lists_are_checked_and_bad_ones_keep_the_defaults(string json, int activities, int ads, string banners, string inters)
+    {
+        using var host = new TestHost();
+        var defaults = (NewRemoteServices.BANNER_AD_UNITS, NewRemoteServices.INTERSTITIAL_AD_UNITS);
+        using var fx = new ServicesFixture(host, json).Start();
+        RunUntilApplied(fx);
+        Assert.Equal((activities, ads), (NewRemoteServices.REMOTE_ACTIVTY_COUNT, NewRemoteServices.REMOTE_AD_COUNT));
+        Assert.Equal((banners ?? defaults.Item1, inters ?? defaults.Item2), (NewRemoteServices.BANNER_AD_UNITS, NewRemoteServices.INTERSTITIAL_AD_UNITS));
+        Assert.DoesNotContain("", NewRemoteServices.BANNER_AD_UNITS.Split('$'));
+    }
+
+    [Fact]
+    public void A_failed_fetch_says_why()
+    {
+        using var host = new TestHost();
+        using var fx = new ServicesFixture(host, "{\"AD_BUFFER_PERIOD\": 45}");
+        fx.Server.Up = false;
+        fx.Start();
+        RunUntilApplied(fx);
+        Assert.Contains(host.Logs.Lines, l => l.StartsWith("Remote settings fetch failed: ", StringComparison.Ordinal) && l.Length > 32);
+    }
+
     [Fact]
     public void Probe_announces_online_offline_online_once_each()
     {

@@ -97,7 +97,7 @@ public class WheelTests
     [Theory]
     [InlineData(6, "Video", "Rhymes", "Rhymes")]
     [InlineData(7, "Video", "Videos", "Shows")]
-    [InlineData(10, "InteractiveRhymeGallery", "Interactive Rhymes", "InteractiveRhyme")]
+    [InlineData(8, "Story", "Stories", "Story")]
     public void The_stand_in_scene_names_the_tapped_cabin_and_its_big_button_goes_back_to_the_wheel(int index, string scene, string title, string picture)
     {
         using var host = new TestHost();
@@ -261,6 +261,27 @@ public class WheelTests
         foreach (var d in gate.currentPassword.ToArray()) fx.Tap(gate.KeyPadButtons[d - 1].RectTransform);
         host.RunFor(2f);
         Assert.Equal(1, fx.QuitCount);
+    }
+
+    [Fact]
+    public void Back_while_the_gate_is_open_closes_it_and_the_next_back_opens_it_again()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        fx.OpenMenu();
+        fx.Input.TapKey(KeyCode.Escape);
+        host.RunFor(0.5f);
+        var gate = ParentalLockSystem.Instance;
+        Assert.True(gate.IsOpen);
+
+        fx.Input.TapKey(KeyCode.Escape);
+        host.RunFor(0.5f);
+        Assert.False(gate.IsOpen);
+        Assert.Equal(("MainMenu", 0), (fx.Active, fx.QuitCount));
+
+        fx.Input.TapKey(KeyCode.Escape);
+        host.RunFor(0.5f);
+        Assert.True(gate.IsOpen);
     }
 
     [Fact]

@@ -179,7 +179,11 @@ public class StartupTests
     public void Every_scene_is_registered_and_activity_scenes_built_elsewhere_are_kept()
     {
         using var host = new TestHost();
+        // As the app starts: the built activities first, then the shell and its stand-ins.
+        ActivityScenes.RegisterAll();
         SceneManager.Register("PuzzleActivity", _ => new GameObject("The real puzzle"));
+        // As the app starts: the activities built, then the shell with its stand-ins.
+        ActivityScenes.RegisterAll();
         ShellScenes.RegisterAll();
         foreach (var scene in Enum.GetValues<EScenes>())
             Assert.True(SceneManager.IsRegistered(scene.GetDescription()), scene + " is not registered");

@@ -7,7 +7,7 @@ namespace BrimLark.App.Tests.Shell;
 /// <summary>Start-up through the real configuration chain, served from the bundled content tree on loopback.</summary>
 public class ConfigChainStartupTests
 {
-    private static void Boot(TestHost host, string baseUrl, bool offline)
+    internal static void Boot(TestHost host, string baseUrl, bool offline)
     {
         Network.ForceOffline = offline;
         ContentHost.BaseUrl = baseUrl;
@@ -20,7 +20,7 @@ public class ConfigChainStartupTests
         SceneManager.LoadScene(EScenes.PreSplash.GetDescription());
     }
 
-    private static bool Reached(TestHost host, string scene, float seconds = 40f) =>
+    internal static bool Reached(TestHost host, string scene, float seconds = 40f) =>
         host.RunUntilExternal(() => SceneManager.ActiveScene.Name == scene, seconds);
 
     [Fact]

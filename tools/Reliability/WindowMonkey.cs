@@ -2,7 +2,7 @@ using BrimLark.Engine;
 using BrimLark.Engine.Desktop;
 using BrimLark.Platform;
 
-namespace BrimLark.Monkey;
+namespace BrimLark.Reliability;
 
 /// <summary>Runs the monkey in the real window: the app as the program starts it, input scripted per frame.</summary>
 public static class WindowMonkey

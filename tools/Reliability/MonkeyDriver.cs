@@ -3,7 +3,7 @@ using System.Numerics;
 using BrimLark.Engine;
 using BrimLark.Engine.UI;
 
-namespace BrimLark.Monkey;
+namespace BrimLark.Reliability;
 
 /// <summary>
 /// Seeded random input against whatever scene is up: taps anywhere, taps on live buttons, drags,

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using BrimLark.Engine;
 
-namespace BrimLark.Monkey;
+namespace BrimLark.Reliability;
 
 /// <summary>What a run saw: scenes reached, exceptions caught, scenes it could not leave, memory.</summary>
 public sealed class MonkeyReport

@@ -2,7 +2,7 @@ using BrimLark.Engine;
 using BrimLark.Engine.Testing;
 using BrimLark.Platform;
 
-namespace BrimLark.Monkey;
+namespace BrimLark.Reliability;
 
 /// <summary>Runs the monkey over the whole app, headless on virtual time.</summary>
 public static class MonkeyRun

@@ -11,5 +11,7 @@ public static class ActivityScenes
     public static void RegisterAll()
     {
         // One line per activity or media folder, e.g. SceneManager.Register(name, builder).
+        SceneManager.Register(EScenes.TracingActivity.GetDescription(), ABC.Tracing.TracingScenes.BuildAlbum);
+        SceneManager.Register(EScenes.TracingGame.GetDescription(), ABC.Tracing.TracingScenes.BuildGame);
     }
 }

@@ -24,8 +24,6 @@ public class ComingSoon : Component
         ("LearningWheelActivity", "Learning", "Learning"),
         ("ShadowMatchActivity", "Shadow Match", "Shadow"),
         ("InteractiveRhymeGallery", "Interactive Rhymes", "InteractiveRhyme"),
-        ("TracingMain", "Tracing", "Tracing"),
-        ("TracingGame", "Tracing", "Tracing"),
         ("Story", "Stories", "Story"),
         ("Video", "Videos", "Shows"),
         ("Rhyme", "Rhymes", "Rhymes"),

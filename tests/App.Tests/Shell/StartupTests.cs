@@ -179,6 +179,8 @@ public class StartupTests
     public void Every_scene_is_registered_and_activity_scenes_built_elsewhere_are_kept()
     {
         using var host = new TestHost();
+        // In the app's order: the built activities first, then the shell and its stand-ins.
+        ActivityScenes.RegisterAll();
         SceneManager.Register("PuzzleActivity", _ => new GameObject("The real puzzle"));
         ShellScenes.RegisterAll();
         foreach (var scene in Enum.GetValues<EScenes>())

@@ -8,8 +8,10 @@ namespace ABC.Tracing;
 /// <summary>The album ("TracingMain") and the game ("TracingGame"), built in code.</summary>
 public static class TracingScenes
 {
-    public const float PagePixels = 560f;
+    public const float PagePixels = 540f;
     public const int Columns = 7;
+    /// <summary>The page sits a little high, clear of a banner along the bottom.</summary>
+    public const float PageY = 5f;
 
     private static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
     private static readonly Color[] TileInks =
@@ -165,7 +167,7 @@ public static class TracingScenes
         var card = UIFactory.CreateImage(root, "Page", Color.White, new Vector2(PagePixels + 60, PagePixels + 60), UIKit.Sprite("ui/panel", 48));
         card.Type = ImageType.Sliced;
         card.RaycastTarget = false;
-        card.RectTransform.AnchoredPosition = new Vector2(0, -20);
+        card.RectTransform.AnchoredPosition = new Vector2(0, PageY);
         var shapeParent = UIFactory.CreateElement("ShapeParent", card.Transform);
         shapeParent.SizeDelta = new Vector2(PagePixels, PagePixels);
 
@@ -186,10 +188,10 @@ public static class TracingScenes
         var pencils = new List<Pencil>();
         for (var i = 0; i < Pencils.Length; i++)
         {
-            var img = UIFactory.CreateImage(nav, "Pencil " + Pencils[i].Name, Pencils[i].Value, new Vector2(56, 210), UIKit.Sprite("ui/tracing/pencil"));
+            var img = UIFactory.CreateImage(nav, "Pencil " + Pencils[i].Name, Pencils[i].Value, new Vector2(46, 160), UIKit.Sprite("ui/tracing/pencil"));
             img.PreserveAspect = true;
             img.RectTransform.LocalEulerZ = -90f;
-            img.RectTransform.AnchoredPosition = new Vector2(-500, 220 - i * 84);
+            img.RectTransform.AnchoredPosition = new Vector2(-555, 215 - i * 80);
             var pencil = img.GameObject.AddComponent<Pencil>();
             pencil.value = Pencils[i].Value;
             PencilAnimator(img.RectTransform);
@@ -212,8 +214,8 @@ public static class TracingScenes
             game.navPanel = nav.GameObject;
             game.currentPencil = pencils[0];
             game.AudioController = audio;
-            var previous = RoundButton(nav, "Previous", "ui/arrow_left", new Vector2(-400, -20), 110, ui.PreviousClickEvent);
-            var next = RoundButton(nav, "Next", "ui/arrow_right", new Vector2(400, -20), 110, ui.NextClickEvent);
+            var previous = RoundButton(nav, "Previous", "ui/arrow_left", new Vector2(-390, PageY), 100, ui.PreviousClickEvent);
+            var next = RoundButton(nav, "Next", "ui/arrow_right", new Vector2(390, PageY), 100, ui.NextClickEvent);
             _ = previous;
             game.nextButton = SelectPulse(next.RectTransform);
             RoundButton(nav, "Speech", "ui/sound_button", new Vector2(540, 140), 100, ui.SpeechClickEvent);

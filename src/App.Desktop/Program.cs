@@ -12,7 +12,8 @@ public static class Program
     /// <summary>
     /// Opens the window and runs the app. Options: <c>--frames N</c> (quit after N frames),
     /// <c>--screenshot PATH</c> (PNG of the last frame), <c>--size WxH</c>,
-    /// <c>--content-host URL</c> (another content server; BRIMLARK_CONTENT_HOST too).
+    /// <c>--content-host URL</c> (another content server; BRIMLARK_CONTENT_HOST too),
+    /// <c>--probe startup|memory</c> (what bench/startup.sh measures).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -29,6 +30,7 @@ public static class Program
                 Console.WriteLine(MenuFirstFrameLine + ms + " ms");
                 Console.WriteLine("Peak RSS at the menu: " + BrimLarkApp.PeakResidentKilobytes().ToString(CultureInfo.InvariantCulture) + " kB");
             };
+            StartupProbe.Install(args);
             BrimLarkApp.Start(app);
         };
         try { return DesktopHost.Run(options); }

@@ -52,13 +52,15 @@ public class DesktopSmokeTests
     {
         // As a new user starts it: splash, slideshow, configuration chain over loopback, the wheel's intro.
         var run = RunUnderXvfb(("src/App.Desktop", "BrimLark"), 660);
-        var (stdout, colours) = run;
+        var (stdout, colours, stderr) = run;
         Assert.Contains("MainMenu first frame after ", stdout);
+        // A machine without a sound card comes up muted, quietly.
+        Assert.DoesNotContain("ALSA lib", stdout + stderr);
         Assert.True(colours > 200, "menu capture looks blank: " + colours + " colours");
     }
 
     /// <returns>What the program printed and the colours of its last frame; the test is skipped when Xvfb is missing.</returns>
-    private static (string Stdout, int Colours) RunUnderXvfb((string Dir, string Assembly) program, int frames, params string[] extra)
+    private static (string Stdout, int Colours, string Stderr) RunUnderXvfb((string Dir, string Assembly) program, int frames, params string[] extra)
     {
         var xvfb = Which("xvfb-run");
         Skip.If(xvfb is null, "xvfb-run is not installed (Debian package xvfb): the window cannot be opened");
@@ -91,7 +93,7 @@ public class DesktopSmokeTests
             Assert.True(File.Exists(shot), "no screenshot written");
             var colours = DistinctColours(File.ReadAllBytes(shot), out var w, out var h);
             Assert.Equal((1280, 720), (w, h));
-            return (stdout.Result, colours);
+            return (stdout.Result, colours, stderr.Result);
         }
         finally
         {

@@ -11,6 +11,10 @@ public static class ActivityScenes
     public static void RegisterAll()
     {
         // One line per activity or media folder, e.g. SceneManager.Register(name, builder).
+        SceneManager.Register(EScenes.ColoringActivity.GetDescription(), ColoringScene.Build);
+        SceneManager.Register(EScenes.ScratchingActivity.GetDescription(), ScratchingScene.Build);
+        SceneManager.Register(EScenes.InteractiveRhyme.GetDescription(), RhymeScenes.BuildGallery);
+        SceneManager.Register(InteractiveRhymeController.RhymeScene, RhymeScenes.BuildRhyme);
         SceneManager.Register(EScenes.TracingActivity.GetDescription(), ABC.Tracing.TracingScenes.BuildAlbum);
         SceneManager.Register(EScenes.TracingGame.GetDescription(), ABC.Tracing.TracingScenes.BuildGame);
     }

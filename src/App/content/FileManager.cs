@@ -34,8 +34,23 @@ public sealed partial class FileManager : GenericSingleton<FileManager>
     /// <summary>Time a body may stay silent before the request counts as failed.</summary>
     public static TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>Larger bodies are refused.</summary>
-    public static long MaxDownloadBytes { get; set; } = 1L << 30;
+    /// <summary>Larger bodies are refused, whatever their kind.</summary>
+    public static long MaxDownloadBytes { get; set; } = 2L << 30;
+
+    /// <summary>Caps per kind: a body above its kind's cap is refused before more of it is read.</summary>
+    public static long MaxDataBytes { get; set; } = 8L << 20;
+    public static long MaxImageBytes { get; set; } = 8L << 20;
+    public static long MaxAudioBytes { get; set; } = 32L << 20;
+    public static long MaxVideoBytes { get; set; } = 2L << 30;
+
+    public static long MaxBytesOf(EFileType kind) => kind switch
+    {
+        EFileType.Data => MaxDataBytes,
+        EFileType.Image => MaxImageBytes,
+        EFileType.Audio => MaxAudioBytes,
+        EFileType.Video => MaxVideoBytes,
+        _ => 0,
+    };
 
     // One request per file in flight, shared by every batch that needs the file.
     private readonly Dictionary<string, CacheRequest> inFlight = new();
@@ -91,10 +106,26 @@ public sealed partial class FileManager : GenericSingleton<FileManager>
 
     private static void Get(EDeliveryKind kind, Delegate onComplete, EngineObject owner, Action<EFailureReason> onFail, Action<float> onProgress, bool needData, List<string> urls)
     {
+        if (LeavesOutForeignUrls(kind, onFail, urls)) return;
         var sub = new FMSubscription(owner, kind, onComplete, onFail, onProgress, needData);
         if (!Instance.GetFile(sub, urls, staged: false)) return;
         Safe.Run(onProgress, 100f, "Download progress");
         Deliver(sub, urls.Where(u => !string.IsNullOrEmpty(u)).Select(AbsoluteForm).ToList(), fromBatch: false, staged: null);
+    }
+
+    /// <summary>
+    /// A URL of another scheme fails the call alone (TECHNICAL: bad content, not the network); the
+    /// list's web URLs are still fetched into the cache. False when every URL is http or https.
+    /// </summary>
+    private static bool LeavesOutForeignUrls(EDeliveryKind kind, Action<EFailureReason> onFail, List<string> urls)
+    {
+        var foreign = urls?.Where(u => !string.IsNullOrEmpty(u) && !IsWebUrl(u, out _)).ToList();
+        if (foreign == null || foreign.Count == 0) return false;
+        Log.Warning("Not an http(s) URL, left out: " + string.Join(", ", foreign));
+        var rest = urls.Where(u => !string.IsNullOrEmpty(u) && IsWebUrl(u, out _)).ToList();
+        if (rest.Count > 0) Instance.GetFile(new FMSubscription(Instance, kind, null, null, null, false), rest, staged: false);
+        Safe.Run(onFail, EFailureReason.TECHNICAL, "Download failure");
+        return true;
     }
 
     /// <summary>

@@ -44,6 +44,9 @@ public static class AppServices
         if (IsStarted) return;
         Use(services);
         Runtime.ShutdownComplete += Stop;
+        // A pause reports the session's videos played before the save data is written.
+        LocalDataManager.BeforePauseSave -= Orbanix.Analytics.AnalyticsManager.LogNumberOfVideosPlayedSession;
+        LocalDataManager.BeforePauseSave += Orbanix.Analytics.AnalyticsManager.LogNumberOfVideosPlayedSession;
         global::Ads.ZoInternet.CheckInternet();
         Root = new GameObject(ObjectName);
         EngineObject.DontDestroyOnLoad(Root);

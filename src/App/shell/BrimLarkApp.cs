@@ -70,8 +70,8 @@ public static class BrimLarkApp
     {
         var args = string.IsNullOrEmpty(options.ContentHost) ? Array.Empty<string>() : new[] { BrimLark.ContentHost.HostOption, options.ContentHost };
         BundledContent.Configure(args, options.ContentRoot);
-        // The bundled server answers the connectivity probe too, on whatever port it got.
-        if (BundledContent.Server != null) orx.remote.NewRemoteServices.INTERNET_CHECK_URL = BundledContent.Server.BaseUrl + "/health";
+        // The connectivity probe asks the content host in use (bundled on whatever port it got, or the one named).
+        orx.remote.NewRemoteServices.INTERNET_CHECK_URL = BrimLark.ContentHost.BaseUrl + "/health";
     }
 
     /// <summary>Stops the content server and closes the log file (the program's exit).</summary>

@@ -71,9 +71,6 @@ public static class FrameRenderer
         catch (Exception ex) { Log.Exception(ex, d.GetType().Name + ".Draw"); }
     }
 
-    private static void Clear(IDrawContext context, Color color)
-    {
-        var s = context.ScreenSize;
-        context.DrawTexture(null, new PixelRect(0, 0, 1, 1), Matrix3x2.CreateScale(s.X, s.Y), color);
-    }
+    // One clear per frame, by the backend: never a full-screen quad under the canvases.
+    private static void Clear(IDrawContext context, Color color) => context.Clear(color);
 }

@@ -52,12 +52,13 @@ public sealed class ContentHttpServer : IDisposable
 
     public void ClearOverride(string path) => overrides.TryRemove(path, out _);
 
-    /// <summary>Starts listening; a restart reuses the port it had.</summary>
+    /// <summary>Starts listening; a restart reuses the port it had. A port held by any other listener is refused.</summary>
     public ContentHttpServer Start()
     {
         if (listener != null) return this;
         var l = new TcpListener(IPAddress.Parse(host), port);
-        l.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        // Never share the port: with address reuse the kernel would split connections between two trees.
+        l.ExclusiveAddressUse = true;
         l.Start();
         port = ((IPEndPoint)l.LocalEndpoint).Port;
         listener = l;
@@ -260,8 +261,9 @@ public sealed class ContentHttpServer : IDisposable
 
     private byte[] FillBase(byte[] body)
     {
-        var text = Encoding.UTF8.GetString(body);
-        return text.Contains(BasePlaceholder) ? Encoding.UTF8.GetBytes(text.Replace(BasePlaceholder, BaseUrl)) : body;
+        // Most bodies hold no placeholder: find that out without a text copy of the body.
+        if (body.AsSpan().IndexOf("{{base}}"u8) < 0) return body;
+        return Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(body).Replace(BasePlaceholder, BaseUrl));
     }
 
     /// <summary>The file under the root for a URL path; null for anything outside it or missing.</summary>

@@ -512,7 +512,7 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
     public void OnBack()
     {
         Log.Info("Home----------------1");
-        ShellSeams.InitializeLock(() => ShellSeams.Quit(), null);
+        ShellSeams.BackToGate(() => ShellSeams.Quit());
     }
 
     public void OnAdsButtonClick() => AdInspector.Open();

@@ -40,6 +40,16 @@ public class TheAllMotherOfInit : Component
         Input.MultiTouchEnabled = false;
         Tutorial.OnPageChange += CountPage;
         content.ConfigLoaded += OnConfigLoaded;
+        HardwareInputManager.OnBack += OnBack;
+    }
+
+    // The way out of a start that cannot go on (offline, no cache) is the grown-up gate, as at the menu.
+    private void OnBack()
+    {
+        // The gate must sit above the failure dialog it is opened over, or it cannot be answered.
+        if (UIPopupBox.isSpawnedAlready && ParentalLockSystem.Instance is { } gate)
+            Overlays.SetSortingOrder(gate, Math.Max(gate.CriticalLayerSortingOrder, UIPopupBox.Instance.CriticalLayerSortingOrder + 1));
+        ShellSeams.BackToGate(() => ShellSeams.Quit());
     }
 
     protected override void Start()
@@ -52,6 +62,7 @@ public class TheAllMotherOfInit : Component
     protected override void OnDisable()
     {
         Tutorial.OnPageChange -= CountPage;
+        HardwareInputManager.OnBack -= OnBack;
         if (content != null)
         {
             content.ConfigLoaded -= OnConfigLoaded;

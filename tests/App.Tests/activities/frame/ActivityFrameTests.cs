@@ -53,8 +53,6 @@ public class ActivityFrameTests
         {
             Host = host;
             Shell = new ShellFixture(host, online: false, cachedVersion: 3f);
-            // Exits land on real scenes where they are built (the tracing game goes back to its album).
-            ActivityScenes.RegisterAll();
             FrameProbe.Info = info ?? ActivitySceneInfo.Coloring;
             FrameProbe.OnStarted = onStarted;
             FrameProbe.Register();

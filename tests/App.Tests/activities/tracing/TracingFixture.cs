@@ -18,7 +18,6 @@ internal sealed class TracingFixture : IDisposable
     {
         Host = host;
         Shell = new ShellFixture(host, online: false, cachedVersion: 3f);
-        ActivityScenes.RegisterAll();
         Shell.OpenMenu();
     }
 

@@ -36,6 +36,25 @@ public class TracingAlbumTests
     }
 
     [Fact]
+    public void The_tracing_cabin_opens_the_album_timed_as_a_visit_and_back_returns_to_the_menu()
+    {
+        using var host = new TestHost();
+        using var fx = new TracingFixture(host);
+        var cabin = FerrisWheelController.Cabins[3];
+        fx.Shell.Tap(cabin.Thumbnail.RectTransform);
+        Assert.Equal("TracingMain", FerrisWheelController.ACTIVITY_NAME);
+        fx.Shell.RunUntilScene("TracingMain");
+        host.Frames(3);
+        Assert.NotNull(EngineObject.FindObjectOfType<ShapesTable>());
+        Assert.Null(EngineObject.FindObjectOfType<ComingSoon>());
+        Assert.Equal(1, Preferences.GetInt("TracingActivity"));
+        host.RunFor(5f);
+        fx.Shell.Tap((RectTransform)GameObject.Find("Back").Transform);
+        fx.Shell.RunUntilScene("MainMenu");
+        Assert.Contains(fx.Shell.Events("backend"), e => (string)e["name"] == ActivityFrame.SessionTimeEvent && e["params"]?["tracing"] != null);
+    }
+
+    [Fact]
     public void Tapping_a_character_hands_its_table_and_place_over_and_opens_the_game_on_it()
     {
         using var host = new TestHost();

@@ -1,0 +1,155 @@
+using BrimLark.Engine;
+using BrimLark.Engine.Testing;
+
+namespace BrimLark.Reliability.Tests;
+
+/// <summary>
+/// The whole refresh (version, main, the five it names) against the loopback content server over a
+/// copy of the sample tree, with one file of each refresh damaged: every refresh ends ready (a good
+/// configuration is cached), a refused one keeps the cached configuration byte for byte and says why
+/// in one line, an accepted one becomes the new good one, and memory stays bounded.
+/// </summary>
+public class ConfigChainFuzzTests
+{
+    public const int Cases = 210;
+
+    private const string VersionPath = "/qz/brimlark/android/JSONs/Version.json";
+    private const string Cdn = "/qz/brimlark/android/json_cdn/";
+    private static readonly string[] Paths =
+    {
+        VersionPath, Cdn + "MainConfig.json", Cdn + "Localization.json", Cdn + "Video.json", Cdn + "Stories.json", Cdn + "Piano.json", Cdn + "OtherApps.json",
+    };
+
+    // What a refused refresh says; each refusal says exactly one of them.
+    private static readonly string[] Refusals =
+    {
+        "Version file unreadable", "Main configuration unreadable", "Main configuration names a URL that is no configuration",
+        "Configuration unreadable: ", "Storing the configuration failed", "Couldn't Fetch ",
+    };
+
+    [Fact]
+    public void Damaged_refreshes_end_ready_keep_the_good_configuration_and_say_why_once()
+    {
+        using var world = new ChainWorld();
+        using var escapes = new JsonFuzz.Escapes();
+        var host = world.Host;
+        world.Refresh();
+        Assert.True(ConfigManager.CachedConfigUsable());
+        var good = world.Cached();
+        var random = new Random(JsonFuzz.Seed("chain"));
+        var cases = Cases * JsonFuzz.Scale;
+        int accepted = 0, refused = 0;
+        long firstMemory = 0;
+        for (var i = 0; i < cases; i++)
+        {
+            var target = Paths[i % Paths.Length];
+            var version = "{\"ver\":" + (10 + i) + ",\"md5\":\"0\"}";
+            var original = target == VersionPath ? version : world.Served(target);
+            var (text, kind) = JsonFuzz.Mutate(original, random, i / Paths.Length, world.Server.BaseUrl);
+            world.Server.SetOverride(VersionPath, target == VersionPath ? text : version, "text/plain");
+            if (target != VersionPath) world.Server.SetOverride(target, text, "text/plain");
+            var before = SaveDataVersion();
+            var what = $"case {i} ({kind} in {target})";
+
+            host.Logs.Clear();
+            Assert.True(world.Refresh(), what + ": the refresh did not end\n" + string.Join("\n", host.Logs.Lines.TakeLast(20)));
+            Assert.Empty(world.Dialogs);
+            Assert.True(escapes.Caught.Count == 0, what + ": " + string.Join("\n", escapes.Caught));
+            Assert.True(ConfigManager.CachedConfigUsable(), what + ": the cached configuration no longer reads");
+
+            var said = host.Logs.Lines.Where(l => Refusals.Any(r => l.StartsWith(r, StringComparison.Ordinal))).ToList();
+            if (SaveDataVersion() != before)
+            {
+                Assert.True(said.Count == 0, what + ": accepted but said " + string.Join(" | ", said));
+                accepted++;
+                good = world.Cached();
+            }
+            else if (host.Logs.Contains("Fetching Main Config"))
+            {
+                // Refused: the previous configuration is kept whole.
+                Assert.True(good.SequenceEqual(world.Cached()), what + ": the refused refresh changed the cache");
+                var reasons = said.Where(l => !l.StartsWith("Couldn't Fetch ", StringComparison.Ordinal)).ToList();
+                Assert.True(reasons.Count <= 1 && said.Count >= 1, what + ": refused saying " + (said.Count == 0 ? "nothing" : string.Join(" | ", said)));
+                refused++;
+            }
+            world.Server.ClearOverride(target);
+            if (i == Paths.Length * 4) firstMemory = Memory();
+        }
+        Assert.True(accepted > 0 && refused > 0, $"{accepted} accepted, {refused} refused: the damage did not reach both roads");
+        var growth = Memory() - firstMemory;
+        Assert.True(growth < 64L << 20, $"memory grew by {growth >> 20} MB over {cases} refreshes");
+    }
+
+    private static float SaveDataVersion() => LocalDataManager.Instance.SaveData.ConfigVersion;
+
+    private static long Memory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(true);
+    }
+
+    /// <summary>A virtual-time host and the content server over a copy of the sample tree.</summary>
+    private sealed class ChainWorld : IDisposable, IContentDialogs
+    {
+        public readonly TestHost Host = new();
+        public readonly ContentHttpServer Server;
+        public readonly List<string> Dialogs = new();
+        private readonly string root;
+        private readonly IContentDialogs previousDialogs = ConfigManager.Dialogs;
+
+        public ChainWorld()
+        {
+            root = Directory.CreateTempSubdirectory("brimlark-fuzz-content-").FullName;
+            Copy(Path.Combine(DecoderFuzzTests.RepoRoot(), "content"), root);
+            Server = new ContentHttpServer(root).Start();
+            ContentNetwork.ForceOffline = false;
+            ContentHost.BaseUrl = Server.BaseUrl;
+            ConfigManager.Dialogs = this;
+        }
+
+        /// <summary>One refresh to its end: ready, or a failure put to the user. False when it hangs.</summary>
+        public bool Refresh()
+        {
+            var ready = Host.Logs.Count("OnConfigReady");
+            var shown = Dialogs.Count;
+            ConfigManager.Instance.FetchVersion();
+            return Host.RunUntilExternal(() => Host.Logs.Count("OnConfigReady") > ready || Dialogs.Count > shown, 20f)
+                   && !ConfigManager.Instance.IsRefreshing;
+        }
+
+        /// <summary>The body the server gives for a path (its own address filled in).</summary>
+        public string Served(string path) =>
+            File.ReadAllText(Path.Combine(root, path.TrimStart('/'))).Replace(ContentHttpServer.BasePlaceholder, Server.BaseUrl);
+
+        /// <summary>The cached text of the main configuration and of every one it names.</summary>
+        public List<string> Cached()
+        {
+            var main = LocalDataManager.Instance.SaveData.MainConfigData;
+            var urls = new List<string> { EEndPoints.ConfigEndPoint.Url() };
+            if (main != null) urls.AddRange(main.SubConfigUrls());
+            return urls.Select(u => u + "\n" + FileManager.LoadCachedText(u)).ToList();
+        }
+
+        public void ShowOk(string text, Action onOk) => Dialogs.Add(text);
+        public void Toast(string text, float seconds) { }
+
+        public void Dispose()
+        {
+            Server.Dispose();
+            ContentHost.BaseUrl = null;
+            ConfigManager.Dialogs = previousDialogs;
+            Host.Dispose();
+            try { Directory.Delete(root, true); } catch (IOException) { /* best effort */ }
+        }
+
+        private static void Copy(string from, string to)
+        {
+            foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+                Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+                File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        }
+    }
+}

@@ -38,7 +38,7 @@ public class ConfigChainFuzzTests
         var good = world.Cached();
         var random = new Random(JsonFuzz.Seed("chain"));
         var cases = Cases * JsonFuzz.Scale;
-        int accepted = 0, refused = 0;
+        int accepted = 0, refused = 0, failedFirst = 0;
         long firstMemory = 0;
         for (var i = 0; i < cases; i++)
         {
@@ -48,11 +48,25 @@ public class ConfigChainFuzzTests
             var (text, kind) = JsonFuzz.Mutate(original, random, i / Paths.Length, world.Server.BaseUrl);
             world.Server.SetOverride(VersionPath, target == VersionPath ? text : version, "text/plain");
             if (target != VersionPath) world.Server.SetOverride(target, text, "text/plain");
-            var before = SaveDataVersion();
             var what = $"case {i} ({kind} in {target})";
+            // Every tenth refresh is a first start: nothing cached, so a refusal must end in the retry dialog.
+            var first = i % 10 == 9;
+            if (first) world.Forget();
+            var before = SaveDataVersion();
 
             host.Logs.Clear();
             Assert.True(world.Refresh(), what + ": the refresh did not end\n" + string.Join("\n", host.Logs.Lines.TakeLast(20)));
+            if (first)
+            {
+                if (world.Dialogs.Count > 0) failedFirst++;
+                Assert.True(world.Dialogs.Count > 0 || SaveDataVersion() != before, what + ": a first start ended ready with nothing stored");
+                world.Dialogs.Clear();
+                world.Server.ClearOverride(target);
+                world.Server.ClearOverride(VersionPath);
+                Assert.True(world.Refresh() && world.Dialogs.Count == 0, what + ": the good content did not load after it");
+                good = world.Cached();
+                continue;
+            }
             Assert.Empty(world.Dialogs);
             Assert.True(escapes.Caught.Count == 0, what + ": " + string.Join("\n", escapes.Caught));
             Assert.True(ConfigManager.CachedConfigUsable(), what + ": the cached configuration no longer reads");
@@ -75,7 +89,7 @@ public class ConfigChainFuzzTests
             world.Server.ClearOverride(target);
             if (i == Paths.Length * 4) firstMemory = Memory();
         }
-        Assert.True(accepted > 0 && refused > 0, $"{accepted} accepted, {refused} refused: the damage did not reach both roads");
+        Assert.True(accepted > 0 && refused > 0 && failedFirst > 0, $"{accepted} accepted, {refused} refused, {failedFirst} first starts failed: the damage did not reach every road");
         var growth = Memory() - firstMemory;
         Assert.True(growth < 64L << 20, $"memory grew by {growth >> 20} MB over {cases} refreshes");
     }
@@ -115,8 +129,16 @@ public class ConfigChainFuzzTests
             var ready = Host.Logs.Count("OnConfigReady");
             var shown = Dialogs.Count;
             ConfigManager.Instance.FetchVersion();
-            return Host.RunUntilExternal(() => Host.Logs.Count("OnConfigReady") > ready || Dialogs.Count > shown, 20f)
+            return Host.RunUntilExternal(() => Host.Logs.Count("OnConfigReady") > ready || Dialogs.Count > shown, 20f, 0.1f)
                    && !ConfigManager.Instance.IsRefreshing;
+        }
+
+        /// <summary>As a new installation: no configuration cached and no version stored.</summary>
+        public void Forget()
+        {
+            FileManager.RemoveFolder(EFileType.Data);
+            LocalDataManager.Instance.SaveData.ConfigVersion = 0;
+            LocalDataManager.Instance.SaveData.MainConfigData = null;
         }
 
         /// <summary>The body the server gives for a path (its own address filled in).</summary>

@@ -155,6 +155,23 @@ public class RecordFuzzTests
         Assert.Null(GameRoot.Parse("{\"bubbles\":{},\"bubbles\":{}}"));
     }
 
+    [Fact]
+    public void A_push_message_with_a_repeated_key_is_removed_as_no_message()
+    {
+        using var host = new TestHost();
+        var inbox = Path.Combine(host.DataDir, "push-inbox");
+        Directory.CreateDirectory(inbox);
+        using var push = new LocalPush(inbox, Path.Combine(host.DataDir, "backend"), new PushSettings { Token = "none", PollMs = 0 }, EngineServiceClock.Instance);
+        var received = 0;
+        push.MessageReceived += _ => Interlocked.Increment(ref received);
+        host.Finish(push.SubscribeTopicAsync("bl_all"));
+        File.WriteAllText(Path.Combine(inbox, "m.json"), "{\"from\":\"ops\",\"topic\":\"bl_all\",\"data\":{\"title\":\"a\",\"title\":\"b\"}}");
+        push.Scan();
+        Assert.False(File.Exists(Path.Combine(inbox, "m.json")));
+        Assert.Equal(0, Volatile.Read(ref received));
+        Assert.True(host.Logs.Contains("Push inbox: m.json is not a message; removed"));
+    }
+
     /// <summary>A record as the app uploads it, every activity with some progress.</summary>
     private static string Record()
     {

@@ -173,6 +173,20 @@ public class ColoringSceneTests
         Assert.Equal((Vector2.Zero, Vector2.Zero), (m.Picture.OffsetMin, m.Picture.OffsetMax));
     }
 
+    [Theory]
+    [InlineData(1024, 768, 1.2f)]
+    [InlineData(1080, 720, 1.2f)]
+    [InlineData(1280, 720, 4f / 3f)]
+    public void On_boxy_screens_both_pages_take_the_narrower_shape(int width, int height, float ratio)
+    {
+        using var host = new TestHost();
+        using var book = new Book(host);
+        Camera.ScreenSize = new Vector2(width, height);
+        var m = book.Open();
+        Assert.Equal(ratio, m.Buffer1.GetComponent<AspectRatioFitter>().AspectRatio, 4);
+        Assert.Equal(ratio, m.Buffer2.GetComponent<AspectRatioFitter>().AspectRatio, 4);
+    }
+
     public static TheoryData<int, int, int, int, bool, bool> Paging => new()
     {
         // pages, index before, direction → index after, previous on, next on

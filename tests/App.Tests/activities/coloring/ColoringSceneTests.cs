@@ -21,8 +21,9 @@ public class ColoringSceneTests
         {
             Host = host;
             Shell = new ShellFixture(host, online: false, cachedVersion: 3f);
-            Pictures = Path.Combine(host.DataDir, "Pictures");
-            ColoringPictureSaver.PicturesFolder = () => Pictures;
+            // The book saves where the platform says the user's pictures are (the host's own folder here).
+            Pictures = AppInfo.PicturesPath;
+            Assert.StartsWith(host.DataDir, Pictures);
             Shell.OpenMenu();
         }
 

@@ -70,6 +70,7 @@ public class ColoringSceneTests
         Assert.True(m.ColouringImages.Count >= 10);
         Assert.Equal(0, ColoringActivityManager.ImageIndex);
         Assert.Equal((1024, 768), (m.Duplicate.Width, m.Duplicate.Height));
+        Assert.True(m.Duplicate.IsReadable);
         Assert.Equal(m.ColouringImages[0].Pixels, m.Colors);
         Assert.Equal(m.Colors.Length, m.OutLine.Length);
         Assert.Equal(m.Colors.Count(c => c.A != 0), m.OutLine.Count(o => o));

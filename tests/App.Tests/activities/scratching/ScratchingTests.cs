@@ -244,6 +244,20 @@ public class ScratchingTests
         Assert.False(Loop(fx).IsPlaying);
     }
 
+    [Theory]
+    [InlineData(1024, 768, 1.2f)]
+    [InlineData(1080, 720, 1.2f)]
+    [InlineData(1280, 720, 720f / 540f)]
+    public void On_boxy_screens_the_card_is_narrower(int width, int height, float aspect)
+    {
+        using var host = new TestHost();
+        using var fx = new Fixture(host);
+        fx.Shell.Input.SetScreen(width, height);
+        host.Step();
+        var m = fx.Open();
+        Assert.Equal(aspect, m.ScratchCardAspect.AspectRatio, 3);
+    }
+
     [Fact]
     public void Back_leaves_for_the_menu_with_the_time_spent_unless_the_loader_shows()
     {

@@ -94,6 +94,32 @@ public class ConfigChainFuzzTests
         Assert.True(growth < 64L << 20, $"memory grew by {growth >> 20} MB over {cases} refreshes");
     }
 
+    /// <summary>
+    /// A main configuration naming the version file as one of its five: the version file is never
+    /// cached, so once taken such a configuration read as broken whenever the version could not be fetched.
+    /// </summary>
+    [Theory]
+    [InlineData(VersionPath)]
+    [InlineData("/qz/brimlark/android/json_cdn/../JSONs/Version.json")]
+    public void A_main_configuration_naming_the_version_file_is_refused_and_the_cache_stays_usable_offline(string named)
+    {
+        using var world = new ChainWorld();
+        Assert.True(world.Refresh());
+        var good = world.Cached();
+        var main = world.Served(Cdn + "MainConfig.json").Replace(world.Server.BaseUrl + Cdn + "OtherApps.json", world.Server.BaseUrl + named);
+        world.Server.SetOverride(VersionPath, "{\"ver\":4}", "text/plain");
+        world.Server.SetOverride(Cdn + "MainConfig.json", main, "text/plain");
+        world.Host.Logs.Clear();
+        Assert.True(world.Refresh());
+        Assert.Equal(1, world.Host.Logs.Lines.Count(l => l.StartsWith("Main configuration names a URL that is no configuration: ", StringComparison.Ordinal)));
+        Assert.Equal(good, world.Cached());
+
+        world.Server.Faults.SetStatus(VersionPath, 500);
+        Assert.True(world.Refresh());
+        Assert.Empty(world.Dialogs);
+        Assert.True(ConfigManager.CachedConfigUsable());
+    }
+
     private static float SaveDataVersion() => LocalDataManager.Instance.SaveData.ConfigVersion;
 
     private static long Memory()

@@ -28,6 +28,7 @@ public static class JsonFuzz
     {
         "/../../../../etc/passwd", "/qz/../../../x.json", "/qz/brimlark/android/json_cdn/../../../../../tmp/x.json",
         "/..%2f..%2f..%2fetc/passwd", "/%2e%2e/%2e%2e/x.png", "/qz/brimlark/android/json_cdn/..\\..\\x.json", "/./././x.mp3",
+        "/qz/brimlark/android/json_cdn/../JSONs/Version.json", "/qz/brimlark/android/JSONs/Version.json", "/qz/brimlark/android/json_cdn/MainConfig.json",
     };
 
     private static readonly string[] Numbers =

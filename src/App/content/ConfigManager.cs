@@ -117,7 +117,10 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
     private void MainFetched(List<string> texts)
     {
         var main = texts.Count > 0 ? ContentJson.TryParse<GameData.GameConfigData>(texts[0]) : null;
-        var bad = main?.SubConfigUrls().FirstOrDefault(u => !string.IsNullOrEmpty(u) && FileManager.GetFileType(u) != EFileType.Data);
+        // The version file is never kept in the cache, so it cannot stand for one of the five either.
+        var version = FileManager.GetFileId(EEndPoints.VersionEndPoint.Url());
+        var bad = main?.SubConfigUrls().FirstOrDefault(u => !string.IsNullOrEmpty(u)
+            && (FileManager.GetFileType(u) != EFileType.Data || FileManager.GetFileId(u) == version));
         if (main == null || bad != null)
         {
             Log.Error(main == null ? "Main configuration unreadable" : "Main configuration names a URL that is no configuration: " + bad);

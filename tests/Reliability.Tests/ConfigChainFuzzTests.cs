@@ -56,6 +56,10 @@ public class ConfigChainFuzzTests
 
             host.Logs.Clear();
             Assert.True(world.Refresh(), what + ": the refresh did not end\n" + string.Join("\n", host.Logs.Lines.TakeLast(20)));
+            Use();
+            // The chain's own guard turns a throw into a failed step and an info line: that is a fault here too.
+            var thrown = host.Logs.Lines.Where(l => l.StartsWith("Caught Exception @", StringComparison.Ordinal)).ToList();
+            Assert.True(thrown.Count == 0, what + ": " + string.Join("\n", thrown));
             if (first)
             {
                 if (world.Dialogs.Count > 0) failedFirst++;
@@ -118,6 +122,17 @@ public class ConfigChainFuzzTests
         Assert.True(world.Refresh());
         Assert.Empty(world.Dialogs);
         Assert.True(ConfigManager.CachedConfigUsable());
+    }
+
+    /// <summary>What the menus and activities read from the cached configuration.</summary>
+    private static void Use()
+    {
+        _ = ConfigManager.FirstThumbnailUrls();
+        _ = OtherAppUI.ReadOtherApps();
+        _ = PianoSongs.Usable(LocalDataManager.GetConfig<GameData.PianoMusicCollection>(EConfigFileName.PianoMusicData));
+        _ = DownloadCleaner.StoryFiles(LocalDataManager.GetConfig<GameData.StoryCollection>(EConfigFileName.Stories));
+        LocalizedText.ResetData();
+        foreach (var tag in LocalizedText.Data.LocalizationTextBindings?.Keys.Take(5) ?? Enumerable.Empty<string>()) _ = LocalizedText.GetLocalizedText(tag);
     }
 
     private static float SaveDataVersion() => LocalDataManager.Instance.SaveData.ConfigVersion;

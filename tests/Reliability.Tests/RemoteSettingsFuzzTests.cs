@@ -29,10 +29,7 @@ public class RemoteSettingsFuzzTests
         var original = Document();
         var answer = original;
         using var server = new LoopbackHttpServer((_, _) => (200, answer));
-        var settings = ServiceSettings.Load(host.DataDir, _ => null).RemoteSettings;
-        settings.Url = server.BaseUrl + "/remote-settings.json";
-        var remote = new LocalRemoteSettings(settings, host.DataDir);
-        AppServices.Use(new ServiceSet { RemoteSettings = remote });
+        var remote = Start(host, server);
         try
         {
             var component = new GameObject("remote").AddComponent<NewRemoteServices>();
@@ -69,6 +66,39 @@ public class RemoteSettingsFuzzTests
             AppServices.Stop();
             NewRemoteServices.ResetToDefaults();
         }
+    }
+
+    /// <summary>Values the fuzzing saw refused without a word: each refused period now says so once.</summary>
+    [Fact]
+    public void A_refused_period_says_so_once_and_keeps_the_value_in_use()
+    {
+        using var host = new TestHost();
+        NewRemoteServices.ResetToDefaults();
+        using var server = new LoopbackHttpServer((_, _) => (200, "{\"AD_BUFFER_PERIOD\": -5, \"RATE_US_TIMER\": 1e39, \"CROSS_PROMO_TIMER\": 30}"));
+        Start(host, server);
+        try
+        {
+            new GameObject("remote").AddComponent<NewRemoteServices>();
+            Assert.True(Applied(host, 0));
+            Assert.Equal((60f, 660f, 30f), (NewRemoteServices.AD_BUFFER_PERIOD, NewRemoteServices.RATE_US_TIMER, NewRemoteServices.CROSS_PROMO_TIMER));
+            Assert.Equal(1, host.Logs.Count("AD_BUFFER_PERIOD ignored: -5 is not a period"));
+            Assert.Equal(1, host.Logs.Count("RATE_US_TIMER ignored: Infinity is not a period"));
+            Assert.DoesNotContain(host.Logs.Lines, l => l.StartsWith("CROSS_PROMO_TIMER ignored", StringComparison.Ordinal));
+        }
+        finally
+        {
+            AppServices.Stop();
+            NewRemoteServices.ResetToDefaults();
+        }
+    }
+
+    private static LocalRemoteSettings Start(TestHost host, LoopbackHttpServer server)
+    {
+        var settings = ServiceSettings.Load(host.DataDir, _ => null).RemoteSettings;
+        settings.Url = server.BaseUrl + "/remote-settings.json";
+        var remote = new LocalRemoteSettings(settings, host.DataDir);
+        AppServices.Use(new ServiceSet { RemoteSettings = remote });
+        return remote;
     }
 
     /// <summary>Waits for the component to log the values in use (the end of one apply).</summary>

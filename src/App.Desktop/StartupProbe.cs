@@ -70,15 +70,17 @@ internal static class StartupProbe
     private static System.Collections.IEnumerator Startup()
     {
         var cpu = Cpu();
+        var frames = Frames();
         yield return new WaitForSecondsRealtime((float)IdleSeconds);
-        Tell($"idle CPU at the menu over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores");
+        Tell($"idle CPU at the menu over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores ({FramesSince(frames)})");
         Tell($"resident memory {IdleSeconds:0} s after the menu: {ResidentKilobytes()} kB");
         // The grown-ups' question waits with nothing moving on it.
         ShellSeams.InitializeLock(() => { }, () => { });
         yield return new WaitForSecondsRealtime(2f);
         cpu = Cpu();
+        frames = Frames();
         yield return new WaitForSecondsRealtime((float)IdleSeconds);
-        Tell($"idle CPU on a still screen (the grown-ups' question) over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores");
+        Tell($"idle CPU on a still screen (the grown-ups' question) over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores ({FramesSince(frames)})");
         Runtime.RequestQuit();
     }
 
@@ -109,6 +111,14 @@ internal static class StartupProbe
             Tell($"resident memory after round {round}: {ResidentKilobytes()} kB");
         }
         Runtime.RequestQuit();
+    }
+
+    private static (int Full, int Partly, int Skipped) Frames() => (DesktopHost.FramesDrawnFull, DesktopHost.FramesDrawnPartly, DesktopHost.FramesSkipped);
+
+    private static string FramesSince((int Full, int Partly, int Skipped) from)
+    {
+        var now = Frames();
+        return $"frames drawn in full {now.Full - from.Full}, partly {now.Partly - from.Partly}, not redrawn {now.Skipped - from.Skipped}; back buffer age {DesktopHost.BackBufferAge}";
     }
 
     private static TimeSpan Cpu()

@@ -35,7 +35,8 @@ public static class ServicesDemoScene
         settings.RemoteSettings.Url = server.BaseUrl + "/remote-settings.json";
         NewRemoteServices.INTERNET_CHECK_URL = server.BaseUrl + "/health";
         Preferences.SetInt("SessionCount", Preferences.GetInt("SessionCount", 0) + 1);
-        AppServices.Start(dataDir, settings);
+        var services = new LocalServices(dataDir, settings);
+        AppServices.Start(services.ToServiceSet());
         PerformanceManager.StartCloudSync();
 
         var canvas = UIFactory.CreateCanvas("Services Demo");
@@ -56,7 +57,7 @@ public static class ServicesDemoScene
 
         var driver = canvas.GameObject.AddComponent<DemoDriver>();
         driver.Status = status;
-        driver.AnalyticsFile = AppServices.Local.Backend.AnalyticsLog.FilePath;
+        driver.AnalyticsFile = services.Backend.AnalyticsLog.FilePath;
         UIFactory.CreateButton(column, "Interstitial", "Show an interstitial", new Vector2(380, 64), driver.AskForInterstitial, new Color(1f, 0.85f, 0.4f));
         UIFactory.CreateButton(column, "Event", "Log an activity open", new Vector2(380, 64), () => AnalyticsManager.LogActivityOpen("ColoringActivity"), new Color(0.75f, 0.88f, 1f));
         UIFactory.CreateButton(column, "Banner", "Banner on / off", new Vector2(380, 64), driver.ToggleBanner, new Color(0.8f, 0.95f, 0.8f));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using BrimLark.Engine;
 using BrimLark.Engine.Desktop;
+using BrimLark.Platform;
 
 namespace BrimLark.Desktop;
 
@@ -18,6 +19,8 @@ public static class Program
     {
         var options = DesktopOptions.FromArgs(args);
         var app = AppOptions.FromArgs(args);
+        // The local stand-ins of the outside services, made here and handed to the app.
+        app.Services = LocalServices.ForApp;
         options.Setup = () =>
         {
             // Printed, not logged: the app's log stays off until a grown-up switches it on.

@@ -52,8 +52,10 @@ public class DesktopSmokeTests
     {
         // As a new user starts it: splash, slideshow, configuration chain over loopback, the wheel's intro.
         var run = RunUnderXvfb(("src/App.Desktop", "BrimLark"), 660);
-        var (stdout, colours) = run;
+        var (stdout, colours, stderr) = run;
         Assert.Contains("MainMenu first frame after ", stdout);
+        // A machine without a sound card comes up muted, quietly.
+        Assert.DoesNotContain("ALSA lib", stdout + stderr);
         Assert.True(colours > 200, "menu capture looks blank: " + colours + " colours");
     }
 
@@ -63,7 +65,7 @@ public class DesktopSmokeTests
     public void Every_partly_redrawn_frame_is_pixel_identical_to_a_full_redraw(string dir, string assembly, int frames, params string[] extra)
     {
         // The program draws each partial frame again in full and compares the two read-backs.
-        var (stdout, _) = RunUnderXvfb((dir, assembly), frames, extra.Append("--verify-redraw").ToArray());
+        var (stdout, _, _) = RunUnderXvfb((dir, assembly), frames, extra.Append("--verify-redraw").ToArray());
         var m = System.Text.RegularExpressions.Regex.Match(stdout, @"Partial redraw check: (\d+) partial frames compared with a full redraw, (\d+) differed");
         Assert.True(m.Success, "no redraw check in the output:\n" + stdout);
         Assert.True(int.Parse(m.Groups[1].Value) > 20, "too few partial redraws to tell: " + m.Value);
@@ -71,7 +73,7 @@ public class DesktopSmokeTests
     }
 
     /// <returns>What the program printed and the colours of its last frame; the test is skipped when Xvfb is missing.</returns>
-    private static (string Stdout, int Colours) RunUnderXvfb((string Dir, string Assembly) program, int frames, params string[] extra)
+    private static (string Stdout, int Colours, string Stderr) RunUnderXvfb((string Dir, string Assembly) program, int frames, params string[] extra)
     {
         var xvfb = Which("xvfb-run");
         Skip.If(xvfb is null, "xvfb-run is not installed (Debian package xvfb): the window cannot be opened");
@@ -104,7 +106,7 @@ public class DesktopSmokeTests
             Assert.True(File.Exists(shot), "no screenshot written");
             var colours = DistinctColours(File.ReadAllBytes(shot), out var w, out var h);
             Assert.Equal((1280, 720), (w, h));
-            return (stdout.Result, colours);
+            return (stdout.Result, colours, stderr.Result);
         }
         finally
         {

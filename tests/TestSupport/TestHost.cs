@@ -28,6 +28,7 @@ public sealed class TestHost : IDisposable
         // Tests never reach the desktop: links are recorded, and the network starts online.
         Links = new RecordingLinkOpener();
         LinkOpener.Current = Links;
+        LinkOpener.ResetAllowList();
         Network.ForceOffline = false;
         previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread.Context);

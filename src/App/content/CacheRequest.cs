@@ -59,7 +59,8 @@ public sealed class CacheRequest : IWait
 
     internal CacheRequest Start()
     {
-        var options = new WebRequestOptions { IdleTimeout = FileManager.IdleTimeout, MaxBytes = FileManager.MaxDownloadBytes }
+        var cap = Math.Min(FileManager.MaxDownloadBytes, FileManager.MaxBytesOf(FileManager.GetFileType(Url)));
+        var options = new WebRequestOptions { IdleTimeout = FileManager.IdleTimeout, MaxBytes = cap }
             .WithHeader("Cache-Control", "no-cache");
         request = TargetPath == null ? WebRequests.Get(Url, options) : WebRequests.Download(Url, TargetPath, options);
         return this;

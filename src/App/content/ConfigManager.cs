@@ -4,51 +4,6 @@ using BrimLark.Engine;
 
 namespace BrimLark;
 
-/// <summary>The version file's record.</summary>
-public sealed class ConfigInfo
-{
-    public float ver;
-    public string md5 = "0";
-}
-
-/// <summary>The dialogs and toasts the configuration chain shows; the UI layer installs the real overlays.</summary>
-public interface IContentDialogs
-{
-    /// <summary>A dialog with one OK button (medium landscape); OK runs <paramref name="onOk"/>.</summary>
-    void ShowOk(string text, Action onOk);
-
-    void Toast(string text, float seconds);
-}
-
-/// <summary>Where no overlays exist (tools, tests) the chain only logs what it would show.</summary>
-public sealed class LogOnlyContentDialogs : IContentDialogs
-{
-    public void ShowOk(string text, Action onOk) => Log.Warning("Dialog: " + text);
-    public void Toast(string text, float seconds) => Log.Info("Toast: " + text);
-}
-
-/// <summary>The app's dialog and toast overlays.</summary>
-public sealed class OverlayContentDialogs : IContentDialogs
-{
-    public void ShowOk(string text, Action onOk) => UIPopupBox.Instance.SetDataOk(text, onOk, EDialogBoxSizes.Medium_Landscape);
-    public void Toast(string text, float seconds) => UIToastNotification.Instance.TriggerToast(text, seconds);
-}
-
-/// <summary>The audio registry's view of the save data: layer switches, language, and rebuilds when voice clips are ready.</summary>
-public sealed class SaveDataAudioSettings : IAudioSettingsSource
-{
-    public event Action AudioCacheSuccess
-    {
-        add => ConfigManager.OnAudioCacheSuccess += value;
-        remove => ConfigManager.OnAudioCacheSuccess -= value;
-    }
-
-    public bool? IsLayerOn(AudioController.EAudioLayer layer) =>
-        LocalDataManager.Instance.SaveData?.AudioLayerToggle is { } map && map.TryGetValue(layer, out var on) ? on : null;
-
-    public string CurrentLanguage => LocalDataManager.Instance.SaveData?.CurrentLanguage ?? "English";
-}
-
 /// <summary>
 /// Brings the content configuration up to date at start-up and keeps the voice-overs of the chosen
 /// language ready. A new configuration is fetched and checked in full before it replaces the cached
@@ -105,7 +60,9 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
         }
     }
 
-    private void OnVersionFetched(List<string> texts)
+    private void OnVersionFetched(List<string> texts) => Guarded("OnVersionFetched", () => VersionFetched(texts), () => OnVersionFailed(true));
+
+    private void VersionFetched(List<string> texts)
     {
         Log.Info("Fetched Version...");
         var info = texts.Count > 0 ? ContentJson.TryParse<ConfigInfo>(texts[0]) : null;
@@ -155,7 +112,9 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
         }
     }
 
-    private void OnMainFetched(List<string> texts)
+    private void OnMainFetched(List<string> texts) => Guarded("OnMainFetched", () => MainFetched(texts), OnMainFailed);
+
+    private void MainFetched(List<string> texts)
     {
         var main = texts.Count > 0 ? ContentJson.TryParse<GameData.GameConfigData>(texts[0]) : null;
         var bad = main?.SubConfigUrls().FirstOrDefault(u => !string.IsNullOrEmpty(u) && FileManager.GetFileType(u) != EFileType.Data);
@@ -192,7 +151,7 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
         try
         {
             var urls = stagedMain.SubConfigUrls().Where(u => !string.IsNullOrEmpty(u)).ToList();
-            FileManager.FetchUncached(texts => OnSubsFetched(urls, texts), this, _ => OnSubsFailed(), ProgressCounter, urls);
+            FileManager.FetchUncached(texts => Guarded("OnSubsFetched", () => OnSubsFetched(urls, texts), OnSubsFailed), this, _ => OnSubsFailed(), ProgressCounter, urls);
         }
         catch (Exception ex)
         {
@@ -207,7 +166,7 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
         for (var i = 0; i < urls.Count; i++)
         {
             var type = kinds[urls[i]];
-            if (i >= texts.Count || !Parses(type, texts[i]))
+            if (i >= texts.Count || !Parses(type, texts[i], urls[i]))
             {
                 Log.Error("Configuration unreadable: " + urls[i]);
                 OnSubsFailed();
@@ -259,15 +218,26 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
         return map;
     }
 
-    private static bool Parses(Type type, string text)
+    /// <summary>The body reads as its record with at least one usable entry; entries left out get one line.</summary>
+    private static bool Parses(Type type, string text, string url = null)
     {
-        try
+        var record = ContentJson.ParseRecord(type, text, out var skipped);
+        if (skipped > 0 && url != null) Log.Warning("Configuration " + url + ": skipped " + skipped + " unusable entr" + (skipped == 1 ? "y" : "ies"));
+        return record != null;
+    }
+
+    /// <summary>A step's handler that throws takes that step's failure road instead of leaving the chain hanging.</summary>
+    private void Guarded(string where, Action step, Action onFailure)
+    {
+        try { step(); }
+        catch (Exception ex)
         {
-            var trimmed = text?.TrimStart('\uFEFF').TrimStart();
-            return trimmed != null && trimmed.StartsWith('{') &&
-                   System.Text.Json.JsonSerializer.Deserialize(trimmed, type, ContentJson.Options) != null;
+            LogCaught(where, ex);
+            pendingVersion = null;
+            stagedMain = null;
+            stagedMainText = null;
+            onFailure();
         }
-        catch { return false; }
     }
 
     /// <summary>With a working cached configuration a failed refresh keeps it; without one the user is asked to retry.</summary>
@@ -287,14 +257,19 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
     private void ShowFailure(Action retry)
     {
         chainRunning = false;
-        string text;
-        if (ContentNetwork.IsReachable) text = OnlineFailureText;
-        else
+        // A host that refuses or stays silent is offline for the user, even on this machine.
+        ContentNetwork.CheckHost(answers =>
         {
-            Dialogs?.Toast(OfflineToastText, 5f);
-            text = OfflineFailureText;
-        }
-        Dialogs?.ShowOk(text, retry);
+            if (IsDestroyed || chainRunning) return;
+            string text;
+            if (answers) text = OnlineFailureText;
+            else
+            {
+                Dialogs?.Toast(OfflineToastText, 5f);
+                text = OfflineFailureText;
+            }
+            Dialogs?.ShowOk(text, retry);
+        });
     }
 
     /// <summary>The cached main configuration and every sub-configuration it names can be read.</summary>
@@ -302,7 +277,8 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
     {
         var main = LocalDataManager.GetConfig<GameData.GameConfigData>(EConfigFileName.MainConfig);
         if (main == null) return false;
-        return SubConfigKinds(SaveData.MainConfigData ?? main).Keys.All(u => FileManager.LoadCachedText(u) != null);
+        // Text that decodes but no longer reads (a flipped byte, a cut) counts as nothing cached.
+        return SubConfigKinds(SaveData.MainConfigData ?? main).All(p => Parses(p.Value, FileManager.LoadCachedText(p.Key)));
     }
 
     // ---- ready ---------------------------------------------------------------------------
@@ -311,16 +287,20 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
     {
         chainRunning = false;
         Log.Info("OnConfigReady");
-        LocalizedText.ResetData();
+        try { LocalizedText.ResetData(); }
+        catch (Exception ex) { LogCaught("OnConfigReady", ex); }
         Raise(OnLocalizationTextLoaded);
-        LocalDataManager.Instance.Save();
+        try { LocalDataManager.Instance.Save(); }
+        catch (Exception ex) { LogCaught("OnConfigReady", ex); }
         StartRoutine(AfterReady());
     }
 
     private IEnumerator AfterReady()
     {
         yield return new WaitForSeconds(3f);
-        DownloadAllImages();
+        // The first thumbnails are a head start only: whatever they throw, the configuration is loaded.
+        try { DownloadAllImages(); }
+        catch (Exception ex) { LogCaught("DownloadAllImages", ex); }
         Raise(OnConfigLoaded);
     }
 

@@ -108,7 +108,7 @@ public sealed class LocalDataManager : GenericSingleton<LocalDataManager>
     public static T GetConfig<T>(EConfigFileName configName) where T : class
     {
         var json = GetConfigJson(configName);
-        return string.IsNullOrEmpty(json) ? null : ContentJson.TryParse<T>(json);
+        return string.IsNullOrEmpty(json) ? null : ContentJson.ParseRecord<T>(json);
     }
 
     /// <summary>A built-in configuration read from the resources, or null when missing or unreadable.</summary>

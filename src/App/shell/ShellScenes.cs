@@ -16,7 +16,7 @@ public static class ShellScenes
     public const float DefaultWheelY = -541f;
     public const float HubSize = 1000f;
 
-    static ShellScenes() => ShellWorld.Ensure();
+    static ShellScenes() => Runtime.OnReset(ResetState);
 
     /// <summary>Raised at the end of the first frame the main menu drew in this run.</summary>
     public static event Action MainMenuFirstFrame;

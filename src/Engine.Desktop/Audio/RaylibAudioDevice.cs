@@ -38,8 +38,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         if (string.Equals(Environment.GetEnvironmentVariable("BRIMLARK_AUDIO"), "null", StringComparison.OrdinalIgnoreCase))
             return new NullAudioDevice(sampleRate);
+        if (!SoundOutput.Likely())
+        {
+            Log.Warning("No sound card or sound server; sound is muted");
+            return new NullAudioDevice(sampleRate);
+        }
         try
         {
+            SoundOutput.SilenceAlsa();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {

@@ -326,17 +326,38 @@ public static class WebRequests
         return memory.ToArray();
     }
 
+    /// <summary>Opens a partial download file (tests put a full device behind it).</summary>
+    internal static Func<string, Stream> OpenPartFile = part => new FileStream(part, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true);
+
     private static async Task CopyToFileAsync(WebRequest request, Stream body, long? length, long maxBytes, string part,
         CancellationTokenSource idle, TimeSpan idleTimeout, CancellationToken token)
     {
-        FileStream file;
-        try { file = new FileStream(part, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true); }
+        Stream file;
+        try { file = OpenPartFile(part); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new StorageException(ex); }
-        await using (file)
+        var failed = false;
+        try
         {
             await PumpAsync(request, body, file, length, maxBytes, idle, idleTimeout, token).ConfigureAwait(false);
-            try { file.Flush(flushToDisk: true); }
+            try
+            {
+                if (file is FileStream fs) fs.Flush(flushToDisk: true);
+                else await file.FlushAsync(token).ConfigureAwait(false);
+            }
             catch (IOException ex) { throw new StorageException(ex); }
+        }
+        catch
+        {
+            failed = true;
+            throw;
+        }
+        finally
+        {
+            // Closing flushes what is still buffered; on a full disk that throws again, and the first
+            // error (the one that says why) must be the one reported.
+            try { await file.DisposeAsync().ConfigureAwait(false); }
+            catch (Exception ex) when (ex is IOException && !failed) { throw new StorageException(ex); }
+            catch (IOException) { /* already failing */ }
         }
         token.ThrowIfCancellationRequested();
         try { File.Move(part, request.DestinationPath, overwrite: true); }

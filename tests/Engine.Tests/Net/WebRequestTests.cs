@@ -328,6 +328,35 @@ public class WebRequestTests
         Assert.Contains("Could not write", download.Error);
     }
 
+    [Theory]
+    [InlineData(100)]        // held in the file's buffer: the error comes from the final flush and the close
+    [InlineData(300_000)]    // larger than the buffer: the error comes from a write
+    public void A_full_disk_while_streaming_is_storage_full_and_leaves_no_partial_file(int size)
+    {
+        using var host = new TestHost();
+        using var server = new LoopbackServer().Map("/f", new Route { Body = Body(size) });
+        var dest = Path.Combine(host.DataDir, "cache", "f.bin");
+        var open = WebRequests.OpenPartFile;
+        // The partial file exists as usual, but every byte written lands on a device that is always full.
+        WebRequests.OpenPartFile = part =>
+        {
+            File.WriteAllBytes(part, Array.Empty<byte>());
+            return new FileStream("/dev/full", FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 81920, useAsync: false);
+        };
+        try
+        {
+            var download = Finish(host, WebRequests.Download(server.Url("/f"), dest));
+            Assert.Equal(WebResult.DataProcessingError, download.Result);
+            Assert.True(download.IsStorageFull, download.Error);
+            Assert.False(File.Exists(dest));
+            Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(dest)!));
+        }
+        finally
+        {
+            WebRequests.OpenPartFile = open;
+        }
+    }
+
     [Fact]
     public void Failure_log_lines_leave_out_query_strings()
     {

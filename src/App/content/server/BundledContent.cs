@@ -29,9 +29,14 @@ public static class BundledContent
             return ContentHost.BaseUrl;
         }
         Server?.Dispose();
-        // A fixed port keeps cached ids (which include the host) valid across runs; fall back to any free port.
+        // A fixed port keeps cached ids (which include the host) valid across runs; when another
+        // process holds it, any free port (the server binds exclusively, so it is never shared).
         try { Server = new ContentHttpServer(root, DefaultPort).Start(); }
-        catch (System.Net.Sockets.SocketException) { Server = new ContentHttpServer(root).Start(); }
+        catch (System.Net.Sockets.SocketException)
+        {
+            Log.Info("Port " + DefaultPort + " is taken; serving bundled content on a free port");
+            Server = new ContentHttpServer(root).Start();
+        }
         ContentHost.BaseUrl = Server.BaseUrl;
         Log.Info("Serving bundled content at " + Server.BaseUrl);
         return Server.BaseUrl;

@@ -14,6 +14,9 @@ namespace BrimLark;
 /// </summary>
 public class PerformanceManager : GenericSingleton<PerformanceManager>
 {
+    // Static state goes with the world (tests, restarts).
+    static PerformanceManager() => Runtime.OnReset(ResetStatics);
+
     public const double Zo_CO_FACTOR = 0.1;
     public const string SpentTime = "spent_time";
     public const string SuccessCount = "sucess_count";
@@ -116,19 +119,39 @@ public class PerformanceManager : GenericSingleton<PerformanceManager>
     public void SetSelectedSubActivity(string value) => selected_sub_activity = value ?? "";
 
     /// <summary>
-    /// The main menu's start: a new installation restores its totals from the cloud, a known device
-    /// uploads them 2 s after the back end gave the installation id.
+    /// The main menu's start (the one road to the back end's progress sync): a new installation
+    /// restores its totals from the cloud, a known device uploads them 2 s after the back end gave
+    /// the installation id. The upload runs on <paramref name="uploadHost"/> (default: this manager),
+    /// so a caller can keep it alive past its own screen.
     /// </summary>
-    public static void StartCloudSync()
+    public static void StartCloudSync(Component uploadHost = null)
     {
         var pm = Instance;
+        if (pm == null) return;
         var deviceId = pm.GetDeviceId();
         var fid = pm.GetFIDId();
+        // The two ids are installation ids; only whether they are stored is logged.
+        Log.Info("In 0" + Mask(deviceId) + " : " + Mask(fid));
         if (string.IsNullOrEmpty(deviceId) && string.IsNullOrEmpty(fid))
-            BackendInit.InitializeBackend(_ => Instance.GetDataFromServer());
+        {
+            BackendInit.InitializeBackend(_ => Instance?.GetDataFromServer());
+        }
         else if (!string.IsNullOrEmpty(deviceId))
-            BackendInit.InitializeBackend(_ => Instance.StartRoutine(Instance.SaveDataToServer()));
+        {
+            var count = LocalStorage.GetSessionCount();
+            Log.Info("In Old user00 " + count);
+            BackendInit.InitializeBackend(_ =>
+            {
+                Log.Info("In Old user00 Inside " + count);
+                var upload = Instance?.SaveDataToServer();
+                if (upload == null) return;
+                var host = uploadHost != null && !uploadHost.IsDestroyed ? uploadHost : Instance;
+                host.StartRoutine(upload);
+            });
+        }
     }
+
+    private static string Mask(string id) => string.IsNullOrEmpty(id) ? "" : "(stored)";
 
     /// <summary>The record as it is uploaded now.</summary>
     public UserData BuildRecord() => new()
@@ -163,7 +186,7 @@ public class PerformanceManager : GenericSingleton<PerformanceManager>
     /// </summary>
     public void Restore(UserData r)
     {
-        Log.Info("FETCH SUCESS: " + LocalInstallationIds.Mask(r?.id));
+        Log.Info("FETCH SUCESS: " + InstallationIdText.Mask(r?.id));
         if (r == null || string.IsNullOrEmpty(r.id)) return;
         var accepted = new List<(string Name, int Attempts, int Successes, int Seconds)>();
         foreach (var (name, e) in r.activities)

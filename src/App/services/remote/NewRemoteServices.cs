@@ -52,7 +52,11 @@ public class NewRemoteServices : Component
     private static NewRemoteServices subscribed;
     private static IRemoteSettings subscribedTo;
 
-    static NewRemoteServices() => ResetToDefaults();
+    static NewRemoteServices()
+    {
+        ResetToDefaults();
+        Runtime.OnReset(ResetToDefaults);
+    }
 
     /// <summary>The compiled defaults (a new world starts from them).</summary>
     public static void ResetToDefaults()
@@ -173,6 +177,8 @@ public class NewRemoteServices : Component
                 Log.Info("No settings loaded this session; using default values.");
                 break;
         }
+        if (response.Origin != SettingsOrigin.Remote && !string.IsNullOrEmpty(response.Error))
+            Log.Info("Remote settings fetch failed: " + response.Error);
         Log.Info("AD_BUFFER_PERIOD : " + Text(AD_BUFFER_PERIOD));
         Log.Info(nameof(ADS_APP_ID) + " : " + ADS_APP_ID);
         Log.Info("BANNER_AD_UNITS : " + BANNER_AD_UNITS);
@@ -186,12 +192,12 @@ public class NewRemoteServices : Component
     {
         AD_BUFFER_PERIOD = NonNegative(s.GetFloat(nameof(AD_BUFFER_PERIOD), AD_BUFFER_PERIOD), AD_BUFFER_PERIOD);
         BANNER_AD_BUFFER_PERIOD = NonNegative(s.GetFloat(nameof(BANNER_AD_BUFFER_PERIOD), BANNER_AD_BUFFER_PERIOD), BANNER_AD_BUFFER_PERIOD);
-        REMOTE_ACTIVTY_COUNT = s.GetInt(nameof(REMOTE_ACTIVTY_COUNT), REMOTE_ACTIVTY_COUNT);
-        REMOTE_AD_COUNT = s.GetInt(nameof(REMOTE_AD_COUNT), REMOTE_AD_COUNT);
+        REMOTE_ACTIVTY_COUNT = Positive(nameof(REMOTE_ACTIVTY_COUNT), s.GetInt(nameof(REMOTE_ACTIVTY_COUNT), REMOTE_ACTIVTY_COUNT), REMOTE_ACTIVTY_COUNT);
+        REMOTE_AD_COUNT = Positive(nameof(REMOTE_AD_COUNT), s.GetInt(nameof(REMOTE_AD_COUNT), REMOTE_AD_COUNT), REMOTE_AD_COUNT);
         RATE_US_TIMER = NonNegative(s.GetFloat(nameof(RATE_US_TIMER), RATE_US_TIMER), RATE_US_TIMER);
         CROSS_PROMO_TIMER = NonNegative(s.GetFloat(nameof(CROSS_PROMO_TIMER), CROSS_PROMO_TIMER), CROSS_PROMO_TIMER);
-        BANNER_AD_UNITS = s.GetString(nameof(BANNER_AD_UNITS), BANNER_AD_UNITS) ?? BANNER_AD_UNITS;
-        INTERSTITIAL_AD_UNITS = s.GetString(nameof(INTERSTITIAL_AD_UNITS), INTERSTITIAL_AD_UNITS) ?? INTERSTITIAL_AD_UNITS;
+        BANNER_AD_UNITS = AdUnits(nameof(BANNER_AD_UNITS), s.GetString(nameof(BANNER_AD_UNITS), BANNER_AD_UNITS), BANNER_AD_UNITS);
+        INTERSTITIAL_AD_UNITS = AdUnits(nameof(INTERSTITIAL_AD_UNITS), s.GetString(nameof(INTERSTITIAL_AD_UNITS), INTERSTITIAL_AD_UNITS), INTERSTITIAL_AD_UNITS);
         ADS_APP_ID = s.GetString(nameof(ADS_APP_ID), ADS_APP_ID);
         NETWORK_A_BANNER_ID = s.GetString(nameof(NETWORK_A_BANNER_ID), NETWORK_A_BANNER_ID);
         NETWORK_A_INTER_ID = s.GetString(nameof(NETWORK_A_INTER_ID), NETWORK_A_INTER_ID);
@@ -220,6 +226,23 @@ public class NewRemoteServices : Component
     }
 
     private static float NonNegative(float value, float fallback) => float.IsFinite(value) && value >= 0 ? value : fallback;
+
+    // A milestone count below one would fire at once.
+    private static int Positive(string key, int value, int fallback)
+    {
+        if (value >= 1) return value;
+        Log.Warning(key + " ignored: " + value.ToString(CultureInfo.InvariantCulture) + " is not a count");
+        return fallback;
+    }
+
+    /// <summary>A '$'-separated list with its empty entries dropped; one with no unit at all keeps the old list.</summary>
+    private static string AdUnits(string key, string value, string fallback)
+    {
+        var units = (value ?? "").Split('$', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (units.Length > 0) return string.Join("$", units);
+        Log.Warning(key + " ignored: no ad unit in it");
+        return fallback;
+    }
 
     internal static bool IsWebAddress(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);

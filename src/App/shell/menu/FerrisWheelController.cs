@@ -15,6 +15,9 @@ namespace BrimLark;
 /// </summary>
 public class FerrisWheelController : GenericSingleton<FerrisWheelController>
 {
+    // Static state goes with the world (tests, restarts).
+    static FerrisWheelController() => Runtime.OnReset(ResetStatics);
+
     public static readonly string[] ArmColours = { "#ff82c6", "#fdb712", "#3d68c6", "#c1e93b" };
     public const int NameFontSize = 75;
     public const string PromoLabel = "Promo";
@@ -509,7 +512,7 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
     public void OnBack()
     {
         Log.Info("Home----------------1");
-        ShellSeams.InitializeLock(() => ShellSeams.Quit(), null);
+        ShellSeams.BackToGate(() => ShellSeams.Quit());
     }
 
     public void OnAdsButtonClick() => AdInspector.Open();

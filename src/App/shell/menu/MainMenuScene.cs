@@ -62,6 +62,7 @@ public static class MainMenuScene
         effect.EaseType = Ease.OutQuad;
         effect.PrepareLayers();
 
+        GrownupsScene.Build(audio);
         new GameObject("MenuFirstFrame").AddComponent<ShellScenes.FirstFrameProbe>();
     }
 

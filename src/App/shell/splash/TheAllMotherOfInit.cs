@@ -12,6 +12,9 @@ namespace BrimLark;
 /// </summary>
 public class TheAllMotherOfInit : Component
 {
+    // Static state goes with the world (tests, restarts).
+    static TheAllMotherOfInit() => Runtime.OnReset(ResetState);
+
     public const int MaxScreensNeedsToBeShown = 3;
     public const string VoiceFailureText = "Oops!, There seems to be an issue....";
     public const string ContinueLabel = "Continue";
@@ -37,6 +40,16 @@ public class TheAllMotherOfInit : Component
         Input.MultiTouchEnabled = false;
         Tutorial.OnPageChange += CountPage;
         content.ConfigLoaded += OnConfigLoaded;
+        HardwareInputManager.OnBack += OnBack;
+    }
+
+    // The way out of a start that cannot go on (offline, no cache) is the grown-up gate, as at the menu.
+    private void OnBack()
+    {
+        // The gate must sit above the failure dialog it is opened over, or it cannot be answered.
+        if (UIPopupBox.isSpawnedAlready && ParentalLockSystem.Instance is { } gate)
+            Overlays.SetSortingOrder(gate, Math.Max(gate.CriticalLayerSortingOrder, UIPopupBox.Instance.CriticalLayerSortingOrder + 1));
+        ShellSeams.BackToGate(() => ShellSeams.Quit());
     }
 
     protected override void Start()
@@ -49,6 +62,7 @@ public class TheAllMotherOfInit : Component
     protected override void OnDisable()
     {
         Tutorial.OnPageChange -= CountPage;
+        HardwareInputManager.OnBack -= OnBack;
         if (content != null)
         {
             content.ConfigLoaded -= OnConfigLoaded;

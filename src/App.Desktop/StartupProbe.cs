@@ -57,6 +57,7 @@ internal static class StartupProbe
             Tell($"first frame after {Ms(Now)} ms");
             return;
         }
+        if (took > 0.033) Tell($"long frame: {Ms(took)} ms at {Ms(Now)} ms{(atMenu ? " (menu)" : "")}");
         if (!atMenu) { work += Math.Max(0, took - FrameBudget); return; }
         if (longestTold) return;
         if (Now - menuAt <= LongestFrameWindow) longest = Math.Max(longest, took);

@@ -148,7 +148,7 @@ public static class DesktopHost
     // this frame differs from the one the back buffer holds are redrawn, when the window system keeps
     // the back buffer (probed at start); otherwise the whole frame is drawn.
 
-    /// <summary>Seconds between full redraws of an unchanged screen: a window uncovered repaints without an expose event.</summary>
+    /// <summary>Seconds between repaints of an unchanged screen (the kept picture swapped again, else a full redraw): a window uncovered repaints without an expose event.</summary>
     public const double RefreshSeconds = 2.0;
     /// <summary>Past this share of the screen a partial redraw costs more than a full one.</summary>
     private const float FullRedrawShare = 0.6f;
@@ -225,12 +225,19 @@ public static class DesktopHost
 
         var shot = current.ScreenshotPath is not null && current.MaxFrames > 0 && frame == current.MaxFrames;
         var focused = Raylib.IsWindowFocused();
+        var refresh = sinceFull.Elapsed.TotalSeconds >= RefreshSeconds;
         var forced = current.RedrawAlways || shot || kept[0] == null
                      || Raylib.IsWindowResized() || w != lastWidth || h != lastHeight || focused != lastFocused
-                     || sinceFull.Elapsed.TotalSeconds >= RefreshSeconds;
+                     || (refresh && bufferAge != 1);
         lastWidth = w; lastHeight = h; lastFocused = focused;
         // Whatever the back buffer holds, an unchanged frame needs no swap: the screen shows it already.
-        if (!forced && !FrameDamage.Compare(kept[0], list, damage)) { Skip(list); return; }
+        if (!forced && !FrameDamage.Compare(kept[0], list, damage))
+        {
+            // A kept back buffer holds this very picture: swapping it repaints an uncovered window for almost nothing.
+            if (refresh) { Present(); Recycle(list); }
+            else Skip(list);
+            return;
+        }
         var full = forced || bufferAge == 0 || kept[bufferAge - 1] == null;
         if (!full && bufferAge == 2) FrameDamage.Compare(kept[1], list, damage);
         if (!full && FrameDamage.Pixels(damage) > FullRedrawShare * w * h) full = true;
@@ -240,7 +247,9 @@ public static class DesktopHost
         if (full) list.Replay(renderer);
         else foreach (var r in damage) list.Replay(renderer, r);
         renderer.EndFrame();
-        if (full) { FramesDrawnFull++; sinceFull.Restart(); }
+        // Every swap of a kept back buffer shows the whole picture again.
+        if (full || bufferAge == 1) sinceFull.Restart();
+        if (full) FramesDrawnFull++;
         else
         {
             FramesDrawnPartly++;
@@ -256,6 +265,15 @@ public static class DesktopHost
         Recycle(kept[1]);
         kept[1] = kept[0];
         kept[0] = list;
+    }
+
+    private static void Present()
+    {
+        FramesSkipped++;
+        Raylib.BeginDrawing();
+        Raylib.EndDrawing();
+        paceClock.Restart();
+        sinceFull.Restart();
     }
 
     private static void Skip(DrawCommandList list)

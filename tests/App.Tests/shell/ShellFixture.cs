@@ -42,6 +42,8 @@ internal sealed class ShellFixture : IDisposable
             VersionFileStartupContent.ContentHost = "http://127.0.0.1:9";
         }
         ShellSeams.Quit = () => QuitCount++;
+        // As the app starts: the built activities, then the shell and the stand-ins for the rest.
+        ActivityScenes.RegisterAll();
         ShellScenes.RegisterAll();
         SceneManager.SceneLoaded += s => Loads.Add((s.Name, Time.Now));
         Tutorial.OnPageChange += () => PageChanges.Add(Time.Now);

@@ -179,14 +179,18 @@ public class StartupTests
     public void Every_scene_is_registered_and_activity_scenes_built_elsewhere_are_kept()
     {
         using var host = new TestHost();
-        SceneManager.Register("PuzzleActivity", _ => new GameObject("The real puzzle"));
+        // As the app starts: the built activities first, then the shell and its stand-ins; a scene
+        // whose builder was registered before the shell keeps it.
+        ActivityScenes.RegisterAll();
+        var kept = ComingSoon.Activities.Count > 0 ? ComingSoon.Activities[0].Scene : EScenes.PuzzleActivity.GetDescription();
+        SceneManager.Register(kept, _ => new GameObject("The real one"));
         ShellScenes.RegisterAll();
         foreach (var scene in Enum.GetValues<EScenes>())
             Assert.True(SceneManager.IsRegistered(scene.GetDescription()), scene + " is not registered");
         Assert.True(SceneManager.IsRegistered("Rhyme"));
-        SceneManager.LoadScene("PuzzleActivity");
+        SceneManager.LoadScene(kept);
         host.Frames(2);
-        Assert.NotNull(GameObject.Find("The real puzzle"));
+        Assert.NotNull(GameObject.Find("The real one"));
         Assert.Null(EngineObject.FindObjectOfType<ComingSoon>());
     }
 }

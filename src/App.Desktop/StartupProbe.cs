@@ -33,6 +33,7 @@ internal static class StartupProbe
         if (mode != "startup" && mode != "memory") return false;
         wall.Start();
         sinceLaunchAtStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        Tell($"window open, app start begins after {Ms(Now)} ms");
         DesktopHost.FrameEnded += OnFrame;
         ShellScenes.MainMenuFirstFrame += () =>
         {

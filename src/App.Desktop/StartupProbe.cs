@@ -82,7 +82,24 @@ internal static class StartupProbe
         cpu = Cpu();
         frames = Frames();
         yield return new WaitForSecondsRealtime((float)IdleSeconds);
-        Tell($"idle CPU on a still screen (the grown-ups' question) over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores ({FramesSince(frames)})");
+        Tell($"idle CPU with the grown-ups' question over the menu over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores ({FramesSince(frames)})");
+        UIPopupBox.Instance?.OnNo();
+        // The first cabin's scene, waiting for a tap.
+        var wheel = FerrisWheelController.Live;
+        var cabin = FerrisWheelController.Cabins.FirstOrDefault(c => c != null && !c.IsDestroyed && c.MenuIndex == 0);
+        if (wheel != null && cabin != null)
+        {
+            var target = FerrisWheelController.Menuitems[0].Scene.GetDescription();
+            wheel.canclick = true;
+            wheel.OnClickButton(cabin.Thumbnail);
+            var waited = 0f;
+            while (SceneManager.ActiveScene?.Name != target && waited < 10f) { waited += Time.UnscaledDeltaTime; yield return null; }
+            yield return new WaitForSecondsRealtime(3f);
+            cpu = Cpu();
+            frames = Frames();
+            yield return new WaitForSecondsRealtime((float)IdleSeconds);
+            Tell($"idle CPU on a still screen ({SceneManager.ActiveScene?.Name} waiting) over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores ({FramesSince(frames)})");
+        }
         Runtime.RequestQuit();
     }
 
@@ -120,7 +137,8 @@ internal static class StartupProbe
     private static string FramesSince((int Full, int Partly, int Skipped) from)
     {
         var now = Frames();
-        return $"frames drawn in full {now.Full - from.Full}, partly {now.Partly - from.Partly}, not redrawn {now.Skipped - from.Skipped}; back buffer age {DesktopHost.BackBufferAge}";
+        var where = string.Join(" ", DesktopHost.LastDamage.Select(r => $"{r.Width:0}x{r.Height:0}+{r.X:0}+{r.Y:0}"));
+        return $"frames drawn in full {now.Full - from.Full}, partly {now.Partly - from.Partly}, not redrawn {now.Skipped - from.Skipped}; back buffer age {DesktopHost.BackBufferAge}; last redrawn {where}";
     }
 
     private static TimeSpan Cpu()

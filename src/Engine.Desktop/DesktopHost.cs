@@ -168,6 +168,8 @@ public static class DesktopHost
     public static int FramesDrawnFull { get; private set; }
     public static int FramesDrawnPartly { get; private set; }
     public static int FramesSkipped { get; private set; }
+    /// <summary>Where the last partly redrawn frame was redrawn (diagnostics).</summary>
+    public static IReadOnlyList<BrimLark.Engine.UI.Rect> LastDamage => damage;
 
     private static void ResetRedraw()
     {

@@ -8,7 +8,8 @@ namespace BrimLark.Desktop;
 /// <summary>
 /// What bench/startup.sh reads: <c>--probe startup</c> times the road to the menu and then the idle
 /// cost at the menu and on a still screen; <c>--probe memory</c> opens every cabin in turn and comes
-/// back, three rounds, telling resident memory after each. Both quit when done. Lines start "probe:".
+/// back, three rounds, telling resident memory after each (after every cabin too with
+/// BRIMLARK_PROBE_EACH=1). Both quit when done. Lines start "probe:".
 /// </summary>
 internal static class StartupProbe
 {
@@ -126,6 +127,8 @@ internal static class StartupProbe
                 waited = 0f;
                 while (SceneManager.ActiveScene?.Name != menu && waited < 10f) { waited += Time.UnscaledDeltaTime; yield return null; }
                 yield return new WaitForSecondsRealtime(2f);
+                if (Environment.GetEnvironmentVariable("BRIMLARK_PROBE_EACH") == "1")
+                    Tell($"  back from {target}: {ResidentKilobytes()} kB, managed {GC.GetTotalMemory(false) / 1024} kB");
             }
             Tell($"resident memory after round {round}: {ResidentKilobytes()} kB");
         }

@@ -60,9 +60,15 @@ public class ConfigChainFuzzTests
             // The chain's own guard turns a throw into a failed step and an info line: that is a fault here too.
             var thrown = host.Logs.Lines.Where(l => l.StartsWith("Caught Exception @", StringComparison.Ordinal)).ToList();
             Assert.True(thrown.Count == 0, what + ": " + string.Join("\n", thrown));
+            Assert.True(escapes.Caught.Count == 0, what + ": " + string.Join("\n", escapes.Caught));
+            var said = host.Logs.Lines.Where(l => Refusals.Any(r => l.StartsWith(r, StringComparison.Ordinal))).ToList();
             if (first)
             {
-                if (world.Dialogs.Count > 0) failedFirst++;
+                if (world.Dialogs.Count > 0)
+                {
+                    failedFirst++;
+                    Assert.True(said.Count >= 1, what + ": the first start failed without a reason in the log");
+                }
                 Assert.True(world.Dialogs.Count > 0 || SaveDataVersion() != before, what + ": a first start ended ready with nothing stored");
                 world.Dialogs.Clear();
                 world.Server.ClearOverride(target);
@@ -72,10 +78,7 @@ public class ConfigChainFuzzTests
                 continue;
             }
             Assert.Empty(world.Dialogs);
-            Assert.True(escapes.Caught.Count == 0, what + ": " + string.Join("\n", escapes.Caught));
             Assert.True(ConfigManager.CachedConfigUsable(), what + ": the cached configuration no longer reads");
-
-            var said = host.Logs.Lines.Where(l => Refusals.Any(r => l.StartsWith(r, StringComparison.Ordinal))).ToList();
             if (SaveDataVersion() != before)
             {
                 Assert.True(said.Count == 0, what + ": accepted but said " + string.Join(" | ", said));

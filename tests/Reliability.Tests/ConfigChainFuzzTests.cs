@@ -62,6 +62,9 @@ public class ConfigChainFuzzTests
             Assert.True(thrown.Count == 0, what + ": " + string.Join("\n", thrown));
             Assert.True(escapes.Caught.Count == 0, what + ": " + string.Join("\n", escapes.Caught));
             var said = host.Logs.Lines.Where(l => Refusals.Any(r => l.StartsWith(r, StringComparison.Ordinal))).ToList();
+            // A reason is read by a person: what the server sent is quoted, never poured whole into the log.
+            var longest = host.Logs.Lines.OrderByDescending(l => l.Length).FirstOrDefault() ?? "";
+            Assert.True(longest.Length <= 2000, what + ": a log line of " + longest.Length + " characters: " + longest[..Math.Min(200, longest.Length)]);
             if (first)
             {
                 if (world.Dialogs.Count > 0)
@@ -136,6 +139,23 @@ public class ConfigChainFuzzTests
         _ = DownloadCleaner.StoryFiles(LocalDataManager.GetConfig<GameData.StoryCollection>(EConfigFileName.Stories));
         LocalizedText.ResetData();
         foreach (var tag in LocalizedText.Data.LocalizationTextBindings?.Keys.Take(5) ?? Enumerable.Empty<string>()) _ = LocalizedText.GetLocalizedText(tag);
+    }
+
+    [Fact]
+    public void A_huge_url_in_the_main_configuration_is_quoted_cut_in_its_one_refusal_line()
+    {
+        using var world = new ChainWorld();
+        Assert.True(world.Refresh());
+        var huge = "é中😀" + new string('a', 100_000);
+        var main = world.Served(Cdn + "MainConfig.json").Replace(world.Server.BaseUrl + Cdn + "Piano.json", huge);
+        world.Server.SetOverride(VersionPath, "{\"ver\":4}", "text/plain");
+        world.Server.SetOverride(Cdn + "MainConfig.json", main, "text/plain");
+        world.Host.Logs.Clear();
+        Assert.True(world.Refresh());
+        var line = Assert.Single(world.Host.Logs.Lines, l => l.StartsWith("Main configuration names a URL that is no configuration: ", StringComparison.Ordinal));
+        Assert.EndsWith("… (100004 characters)", line);
+        Assert.True(line.Length < 300);
+        Assert.DoesNotContain(world.Host.Logs.Lines, l => l.Length > 2000);
     }
 
     private static float SaveDataVersion() => LocalDataManager.Instance.SaveData.ConfigVersion;

@@ -156,6 +156,15 @@ public class ConfigChainFuzzTests
         Assert.EndsWith("… (100004 characters)", line);
         Assert.True(line.Length < 300);
         Assert.DoesNotContain(world.Host.Logs.Lines, l => l.Length > 2000);
+
+        // The same URL among the thumbnails a taken configuration names: the download refusal quotes it cut too.
+        var urls = Enumerable.Range(0, 8).Select(i => world.Server.BaseUrl + "/" + i + huge).ToList();
+        var failed = false;
+        FileManager.GetImage(_ => { }, ConfigManager.Instance, _ => failed = true, null, false, urls);
+        Assert.True(world.Host.RunUntilExternal(() => failed, 20f));
+        var refusal = Assert.Single(world.Host.Logs.Lines, l => l.StartsWith("Download refused, not a cacheable http(s) URL: ", StringComparison.Ordinal));
+        Assert.EndsWith(" and 3 more", refusal);
+        Assert.True(refusal.Length < 1500);
     }
 
     private static float SaveDataVersion() => LocalDataManager.Instance.SaveData.ConfigVersion;

@@ -123,7 +123,7 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
             && (FileManager.GetFileType(u) != EFileType.Data || FileManager.GetFileId(u) == version));
         if (main == null || bad != null)
         {
-            Log.Error(main == null ? "Main configuration unreadable" : "Main configuration names a URL that is no configuration: " + Quote(bad));
+            Log.Error(main == null ? "Main configuration unreadable" : "Main configuration names a URL that is no configuration: " + FileManager.QuoteUrl(bad));
             OnMainFailed();
             return;
         }
@@ -171,7 +171,7 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
             var type = kinds[urls[i]];
             if (i >= texts.Count || !Parses(type, texts[i], urls[i]))
             {
-                Log.Error("Configuration unreadable: " + Quote(urls[i]));
+                Log.Error("Configuration unreadable: " + FileManager.QuoteUrl(urls[i]));
                 OnSubsFailed();
                 return;
             }
@@ -225,16 +225,8 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
     private static bool Parses(Type type, string text, string url = null)
     {
         var record = ContentJson.ParseRecord(type, text, out var skipped);
-        if (skipped > 0 && url != null) Log.Warning("Configuration " + Quote(url) + ": skipped " + skipped + " unusable entr" + (skipped == 1 ? "y" : "ies"));
+        if (skipped > 0 && url != null) Log.Warning("Configuration " + FileManager.QuoteUrl(url) + ": skipped " + skipped + " unusable entr" + (skipped == 1 ? "y" : "ies"));
         return record != null;
-    }
-
-    /// <summary>A URL from the server as a log line quotes it: a huge one is cut, so the line stays readable.</summary>
-    private static string Quote(string url)
-    {
-        if (url == null || url.Length <= 200) return url;
-        var cut = char.IsHighSurrogate(url[199]) ? 199 : 200;
-        return url[..cut] + "… (" + url.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
     }
 
     /// <summary>A step's handler that throws takes that step's failure road instead of leaving the chain hanging.</summary>

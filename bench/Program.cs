@@ -1,6 +1,16 @@
 using BenchmarkDotNet.Running;
+using BrimLark.Bench;
+
+// --ui-draw [frames]: the UI toolkit's draw submission beside plain Raylib calls, in a real window.
+var uiDraw = Array.IndexOf(args, "--ui-draw");
+if (uiDraw >= 0)
+{
+    BrimLark.Engine.Log.AddSink(new BrimLark.Engine.ConsoleLogSink());
+    return UiDrawComparison.Run(uiDraw + 1 < args.Length && int.TryParse(args[uiDraw + 1], out var n) ? n : 300);
+}
 
 // The project file and the assembly are named differently, which the out-of-process build
 // cannot resolve; benchmarks therefore run in-process.
 var runArgs = Array.Exists(args, a => a.Equals("--inProcess", StringComparison.OrdinalIgnoreCase)) ? args : [.. args, "--inProcess"];
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(runArgs);
+return 0;

@@ -1,43 +1,46 @@
 #!/usr/bin/env bash
-# Start-up time to the main menu's first frame and peak memory at the menu, under Xvfb, with a
-# cached configuration: a first run fills the cache, then measured runs start from it (served by
-# the bundled content server, and offline with the content host unreachable).
-# Usage: bench/startup.sh [runs]   (default 3 measured runs per case)
+# Start-up and idle cost of the app under Xvfb (1280 x 720), a fresh and a cached start:
+# the first frame, the menu's first frame split into work and fixed waits, the longest frame in the
+# first 5 s at the menu, idle CPU over 20 s at the menu and on a still screen, resident memory 20 s
+# after the menu. Each run takes about a minute.
+# Usage: bench/startup.sh [runs]      (default 1 cached run after the fresh one)
+#        bench/startup.sh --memory    (opens every cabin in turn and comes back, three rounds)
 set -euo pipefail
 cd "$(dirname "$0")/.."
-runs="${1:-3}"
-command -v xvfb-run >/dev/null || { echo "xvfb-run is not installed (apt-get install -y xvfb xauth)"; exit 1; }
+# Runs on the X display in BRIMLARK_BENCH_DISPLAY when set, else on its own under xvfb-run.
+if [ -n "${BRIMLARK_BENCH_DISPLAY:-}" ]; then
+  launch() { DISPLAY="$BRIMLARK_BENCH_DISPLAY" "$@"; }
+else
+  command -v xvfb-run >/dev/null || { echo "xvfb-run is not installed (apt-get install -y xvfb xauth)"; exit 1; }
+  launch() { xvfb-run -a -s "-screen 0 1280x720x24" "$@"; }
+fi
+
+mode=startup
+runs=1
+case "${1:-}" in
+  --memory) mode=memory ;;
+  "") ;;
+  *) runs="$1" ;;
+esac
 
 dotnet build src/App.Desktop -c Release -nologo -v q >/dev/null
 dll="src/App.Desktop/bin/Release/net10.0/BrimLark.dll"
 data="$(mktemp -d)"
 trap 'rm -rf "$data"' EXIT
 
-last=""
-run() { # extra args...; prints "<ms> <kB>"
-  local out
-  out="$(BRIMLARK_DATA_DIR="$data" xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$dll" --frames 420 "$@" 2>/dev/null || true)"
-  last="$out"
-  local ms kb
-  ms="$(grep -o 'MainMenu first frame after [0-9]*' <<<"$out" | grep -o '[0-9]*$' || true)"
-  kb="$(grep -o 'Peak RSS at the menu: [0-9-]*' <<<"$out" | grep -o '[0-9-]*$' || true)"
-  echo "${ms:-none} ${kb:-none}"
+run() { # label, extra args...
+  local label="$1"; shift
+  echo "$label"
+  BRIMLARK_DATA_DIR="$data" launch dotnet "$dll" --probe "$mode" "$@" 2>/dev/null | grep '^probe:' | sed 's/^probe: /  /' || true
 }
 
-read -r ms kb < <(run)
-host="$(grep -o 'Serving bundled content at [^ ]*' "$data/brimlark.log" | tail -1 | awk '{print $5}')"
-echo "warm-up (fills the cache from ${host:-?}): $ms ms / $kb kB"
-report() { # label, extra args...
-  local label="$1"; shift
-  local all=()
-  for i in $(seq "$runs"); do
-    read -r ms kb < <(run "$@")
-    all+=("$ms ms / $kb kB")
-  done
-  printf '%-34s %s\n' "$label" "$(IFS=', '; echo "${all[*]}")"
-}
-echo "time to the menu's first frame / peak RSS at the menu:"
-report "cached config, bundled server:"
-# The same address with nothing serving it: the cache (whose ids include the host) is all there is.
-report "cached config, offline:" --content-host "${host:-http://127.0.0.1:8080}"
-echo "(the splash waits for 3 slideshow pages, so about 4.5 s of it is by design)"
+if [ "$mode" = memory ]; then
+  run "every cabin opened in turn, three rounds (fresh data folder):"
+  exit 0
+fi
+run "fresh start (empty data folder; fills the cache from the bundled server):"
+for i in $(seq "$runs"); do
+  run "cached start $i:"
+done
+echo "(work: all before the first frame, then each frame's time past 1/60 s until the menu;"
+echo " the fixed waits are the rest: the splash shows three slideshow pages by design)"

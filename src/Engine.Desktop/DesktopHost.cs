@@ -53,6 +53,10 @@ public static class DesktopHost
     private static int frame;
     private static bool screenshotTaken;
 
+    /// <summary>Raised after each frame with the wall time since the previous one ended, in seconds (start-up probes).</summary>
+    public static event Action<double> FrameEnded;
+    private static readonly Stopwatch frameClock = new();
+
     /// <summary>Frames drawn so far by the running host.</summary>
     public static int FrameCount => frame;
     public static bool IsRunning { get; private set; }
@@ -95,6 +99,7 @@ public static class DesktopHost
             Safe.Run(current.Setup, "DesktopHost.Setup");
             var paused = false;
             var clock = Stopwatch.StartNew();
+            frameClock.Restart();
             var last = clock.Elapsed.TotalSeconds;
             while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
             {
@@ -105,6 +110,8 @@ public static class DesktopHost
                 var dt = frame == 0 ? 1f / 60f : (float)Math.Min(now - last, current.MaxDeltaTime);
                 last = now;
                 Runtime.Tick(dt);
+                var ended = FrameEnded;
+                if (ended != null) { var took = frameClock.Elapsed.TotalSeconds; frameClock.Restart(); Safe.Run(ended, took, "DesktopHost.FrameEnded"); }
                 if (current.MaxFrames > 0 && frame >= current.MaxFrames) break;
             }
             if (current.ScreenshotPath is not null && !screenshotTaken) ok = false;
@@ -127,7 +134,6 @@ public static class DesktopHost
     {
         frame++;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
         renderer.BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         FrameRenderer.DrawFrame(renderer);
         GUI.Context = renderer;

@@ -5,11 +5,12 @@ using Raylib_cs;
 namespace BrimLark.Engine.Desktop;
 
 /// <summary>
-/// TTF faces loaded through Raylib at the sizes asked for (one atlas per file and size), covering
+/// TTF faces read once per file and measured at any size without an atlas; glyphs are drawn from
+/// one atlas per file and size step (built when first drawn), covering
 /// Latin-1 and Latin Extended-A. A font path resolves to assets/&lt;path&gt;.ttf (or .otf; bold
 /// from &lt;path&gt;_bold.ttf), then to the system's DejaVu Sans, then to Raylib's built-in font.
 /// </summary>
-public sealed unsafe class RaylibFontProvider : IFontProvider
+public sealed unsafe class RaylibFontProvider : IFontProvider, IDisposable
 {
     private static readonly string[] SystemFonts =
     {
@@ -65,6 +66,19 @@ public sealed unsafe class RaylibFontProvider : IFontProvider
         return null;
     }
 
+    // Atlas sizes a face is rasterised at: a size draws from the smallest one at least as large
+    // (a step under 1.3x, so scaled-down glyphs stay crisp), and only when a glyph is drawn.
+    private static readonly int[] AtlasSizes = { 12, 16, 20, 26, 32, 40, 50, 64, 80, 100, 128, 160, 200, 256, 300 };
+    // Advances and ascent come from one size, scaled: every size of a face measures alike.
+    private const int MetricsSize = 64;
+    private const int Padding = 4;
+
+    public static int AtlasSizeFor(int size)
+    {
+        foreach (var a in AtlasSizes) if (a >= size) return a;
+        return AtlasSizes[^1];
+    }
+
     public FontFace GetFace(string fontPath, int size, FontStyle style)
     {
         size = Math.Clamp(size, 4, 300);
@@ -72,25 +86,147 @@ public sealed unsafe class RaylibFontProvider : IFontProvider
         var key = (fontPath ?? "", size, bold ? FontStyle.Bold : FontStyle.Normal);
         if (faces.TryGetValue(key, out var f)) return f;
         var file = Resolve(fontPath, bold, out var boldFound);
-        Raylib_cs.Font font;
         if (file is not null)
         {
-            var cps = Codepoints();
-            font = Raylib.LoadFontEx(file, size, cps, cps.Length);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            loaded.Add(font);
+            if (!files.TryGetValue(file, out var face)) files[file] = face = new FaceFile(file);
+            if (face.Usable) f = new ScaledFace(face, size, bold && !boldFound);
         }
-        else font = Raylib.GetFontDefault();
-        f = new RaylibFace(font, size, bold && !boldFound);
+        f ??= new RaylibFace(Raylib.GetFontDefault(), size, bold);
         faces[key] = f;
         return f;
     }
+
+    /// <summary>Atlases built so far, over every face (a size is built when it is first drawn).</summary>
+    public int AtlasCount => files.Values.Sum(v => v.Atlases.Count);
 
     public void Dispose()
     {
         foreach (var f in loaded) Raylib.UnloadFont(f);
         loaded.Clear();
         faces.Clear();
+        files.Clear();
+    }
+
+    private readonly Dictionary<string, FaceFile> files = new();
+
+    /// <summary>One font file: its bytes, its metrics per pixel of size, and its atlases by size.</summary>
+    private sealed class FaceFile
+    {
+        private readonly byte[] data;
+        private readonly int[] codepoints = Codepoints();
+        private readonly Dictionary<int, float> advances = new();
+        public readonly Dictionary<int, Atlas> Atlases = new();
+        public float AscentPerPixel { get; }
+        public float MissingAdvance { get; }
+        public bool Usable { get; }
+
+        public FaceFile(string path)
+        {
+            try { data = File.ReadAllBytes(path); }
+            catch (IOException) { return; }
+            catch (UnauthorizedAccessException) { return; }
+            var glyphs = LoadGlyphs(MetricsSize, out var count);
+            if (glyphs == null) return;
+            AscentPerPixel = 0.8f;
+            for (var i = 0; i < count; i++)
+            {
+                var g = glyphs[i];
+                var adv = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
+                advances[g.Value] = adv / (float)MetricsSize;
+                if (g.Value == 'H') AscentPerPixel = (g.OffsetY + g.Image.Height) / (float)MetricsSize;
+            }
+            Raylib.UnloadFontData(glyphs, count);
+            MissingAdvance = advances.TryGetValue('?', out var q) ? q : 0.5f;
+            Usable = true;
+        }
+
+        public float Advance(int codepoint) => advances.TryGetValue(codepoint, out var a) ? a : MissingAdvance;
+
+        private GlyphInfo* LoadGlyphs(int size, out int count)
+        {
+            count = codepoints.Length;
+            fixed (byte* d = data)
+            fixed (int* cps = codepoints)
+                return Raylib.LoadFontData(d, data.Length, size, cps, count, FontType.Default);
+        }
+
+        public Atlas AtlasFor(int size)
+        {
+            if (Atlases.TryGetValue(size, out var atlas)) return atlas;
+            var glyphs = LoadGlyphs(size, out var count);
+            Rectangle* recs = null;
+            var img = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, Padding, 0);
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var w = img.Width;
+            var h = img.Height;
+            // Rows flipped to bottom-up, uploaded like any other texture.
+            var texture = new Engine.Texture2D(w, h, "font atlas " + size) { FilterMode = FilterMode.Bilinear };
+            var src = (Color32*)img.Data;
+            var dst = texture.Pixels;
+            for (var y = 0; y < h; y++)
+                new ReadOnlySpan<Color32>(src + y * w, w).CopyTo(dst.AsSpan((h - 1 - y) * w, w));
+            Raylib.UnloadImage(img);
+            atlas = new Atlas { Texture = texture, Size = size };
+            for (var i = 0; i < count; i++)
+            {
+                var g = glyphs[i];
+                var r = recs[i];
+                atlas.Glyphs[g.Value] = (new PixelRect(r.X - Padding, h - (r.Y + r.Height) - Padding, r.Width + 2 * Padding, r.Height + 2 * Padding), g.OffsetX - Padding, g.OffsetY + r.Height + Padding);
+            }
+            Raylib.UnloadFontData(glyphs, count);
+            Raylib.MemFree(recs);
+            Atlases[size] = atlas;
+            return atlas;
+        }
+    }
+
+    private sealed class Atlas
+    {
+        public Engine.Texture2D Texture;
+        public int Size;
+        // Source in the atlas (bottom-up), left bearing and the glyph's bottom below the top, in atlas pixels.
+        public readonly Dictionary<int, (PixelRect Source, float Left, float Bottom)> Glyphs = new();
+    }
+
+    /// <summary>A face at one size: measured from the file's metrics, drawn from the nearest atlas at or above it.</summary>
+    private sealed class ScaledFace : FontFace
+    {
+        private readonly FaceFile file;
+        private readonly Dictionary<int, Glyph> glyphs = new();
+        private Atlas atlas;
+
+        public ScaledFace(FaceFile file, int size, bool fauxBold)
+        {
+            this.file = file;
+            Size = size;
+            FauxBold = fauxBold;
+            Ascent = file.AscentPerPixel * size;
+            LineHeight = size * 1.2f;
+        }
+
+        public override Engine.Texture2D Atlas => EnsureAtlas().Texture;
+
+        private Atlas EnsureAtlas() => atlas ??= file.AtlasFor(AtlasSizeFor(Size));
+
+        public override float GetAdvance(int codepoint) => file.Advance(codepoint) * Size;
+
+        public override Glyph GetGlyph(int codepoint)
+        {
+            if (glyphs.TryGetValue(codepoint, out var g)) return g;
+            var a = EnsureAtlas();
+            var scale = Size / (float)a.Size;
+            if (!a.Glyphs.TryGetValue(codepoint, out var info) && !a.Glyphs.TryGetValue('?', out info))
+                return new Glyph { Advance = GetAdvance(codepoint) };
+            g = new Glyph
+            {
+                Advance = GetAdvance(codepoint),
+                Source = info.Source,
+                Size = new Vector2(info.Source.Width * scale, info.Source.Height * scale),
+                Offset = new Vector2(info.Left * scale, Ascent - info.Bottom * scale),
+            };
+            glyphs[codepoint] = g;
+            return g;
+        }
     }
 
     private sealed class RaylibFace : FontFace

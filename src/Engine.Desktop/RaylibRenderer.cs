@@ -30,6 +30,24 @@ public sealed unsafe class RaylibRenderer : IDrawContext
     public Vector2 ScreenSize { get; private set; }
     public int DrawCalls { get; private set; }
 
+    public RaylibRenderer() => ETexture.ReadBack = ReadBack;
+
+    /// <summary>The GPU copy of an uploaded texture, in the layout it was uploaded with.</summary>
+    private static Color32[] ReadBack(ETexture t)
+    {
+        if (t.NativeHandle is not GpuTexture gpu || gpu.Unloaded) return null;
+        var img = Raylib.LoadImageFromTexture(gpu.Texture);
+        try
+        {
+            if (img.Width != t.Width || img.Height != t.Height) return null;
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var result = new Color32[t.Width * t.Height];
+            new ReadOnlySpan<Color32>(img.Data, result.Length).CopyTo(result);
+            return result;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
     public void BeginFrame(int width, int height)
     {
         ScreenSize = new Vector2(width, height);
@@ -54,6 +72,7 @@ public sealed unsafe class RaylibRenderer : IDrawContext
             {
                 fixed (Color32* p = t.Pixels) Raylib.UpdateTexture(gpu.Texture, p);
                 t.UploadedVersion = t.Version;
+                t.ReleasePixels();
             }
             return gpu.Texture.Id;
         }
@@ -73,6 +92,8 @@ public sealed unsafe class RaylibRenderer : IDrawContext
         var handle = new GpuTexture { Texture = tex };
         t.NativeHandle = handle;
         t.UploadedVersion = t.Version;
+        // The GPU copy is the one drawn; the CPU copy stays only for textures components read.
+        t.ReleasePixels();
         return tex.Id;
     }
 
@@ -104,6 +125,16 @@ public sealed unsafe class RaylibRenderer : IDrawContext
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p11.X, height - p11.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        DrawCalls++;
+    }
+
+    /// <summary>A buffer clear (the colour over black, as a blended fill would leave it); honours the clip.</summary>
+    public void Clear(EColor color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var a = Math.Clamp(color.A, 0f, 1f);
+        var c = new EColor(color.R * a, color.G * a, color.B * a, 1f).ToColor32();
+        Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, (byte)255));
         DrawCalls++;
     }
 
@@ -177,5 +208,6 @@ public sealed unsafe class RaylibRenderer : IDrawContext
     {
         // Textures still alive are freed with the GL context; only drain what was collected.
         while (released.TryDequeue(out var t)) Raylib.UnloadTexture(t);
+        if (ETexture.ReadBack == ReadBack) ETexture.ReadBack = null;
     }
 }

@@ -23,6 +23,39 @@ public sealed class LocalServices : IDisposable
     public LocalRemoteSettings RemoteSettings { get; }
     public HouseAdsService Ads { get; }
 
+    /// <summary>The app's services: settings from the data folder, remote settings read from the content host unless set.</summary>
+    public static ServiceSet ForApp(ServiceContext context)
+    {
+        var settings = ServiceSettings.Load(context.DataDir);
+        if (string.IsNullOrEmpty(settings.RemoteSettings.Url) && string.IsNullOrEmpty(settings.RemoteSettings.ContentHost))
+            settings.RemoteSettings.ContentHost = context.ContentHost;
+        return new LocalServices(context.DataDir, settings).ToServiceSet();
+    }
+
+    /// <summary>These substitutes behind the app's interfaces; disposing the set disposes them.</summary>
+    public ServiceSet ToServiceSet() => new()
+    {
+        Ads = Ads,
+        RemoteSettings = RemoteSettings,
+        InstallationIds = Backend.InstallationIds,
+        Auth = Backend.Auth,
+        Database = Backend.Database,
+        BackendAnalytics = Backend.Analytics,
+        EngineAnalytics = Backend.EngineAnalytics,
+        CrashLog = Backend.CrashLog,
+        Push = Backend.Push,
+        CheckDependencies = Backend.CheckDependenciesAsync,
+        Attach = AttachOverlay,
+        Owner = this,
+    };
+
+    private void AttachOverlay(GameObject root)
+    {
+        HouseAdsOverlay.Next = Ads;
+        try { root.AddComponent<HouseAdsOverlay>(); }
+        finally { HouseAdsOverlay.Next = null; }
+    }
+
     public void Dispose()
     {
         Backend.Dispose();

@@ -4,20 +4,20 @@ using BrimLark.Platform;
 namespace BrimLark;
 
 /// <summary>
-/// The one place the outside services are made: the local substitutes behind their interfaces, and
-/// the persistent "Services" object that carries the remote settings, the ad library and its overlay,
-/// the debug box and the authentication handler. The shell calls <see cref="Start"/> once at boot.
+/// The outside services behind their interfaces (made by the program, handed in at start), and the
+/// persistent "Services" object that carries the remote settings, the ad library, whatever the
+/// services draw themselves, the debug box and the authentication handler. The shell calls
+/// <see cref="Start"/> once at boot.
 /// </summary>
 public static class AppServices
 {
     public const string ObjectName = "Services";
 
-    static AppServices() => ServicesWorld.Ensure();
+    static AppServices() => Runtime.OnReset(Reset);
 
-    public static LocalServices Local { get; private set; }
+    private static ServiceSet current;
+
     public static IAdsService Ads { get; private set; }
-    /// <summary>The house ads service when the substitute is in use (the overlay draws it).</summary>
-    public static HouseAdsService HouseAds { get; private set; }
     public static IRemoteSettings RemoteSettings { get; private set; }
     public static IInstallationIds InstallationIds { get; private set; }
     public static IAuthService Auth { get; private set; }
@@ -36,14 +36,13 @@ public static class AppServices
     public static bool IsStarted => Root != null && !Root.IsDestroyed;
 
     /// <summary>
-    /// Makes the substitutes for <paramref name="dataDir"/> (default: the app's data folder) and the
-    /// persistent service object, primes the connectivity probe and starts the remote-settings fetch,
-    /// which in turn starts the ad library. Idempotent within one world.
+    /// Wires the services and makes the persistent service object, primes the connectivity probe and
+    /// starts the remote-settings fetch, which in turn starts the ad library. Idempotent within one world.
     /// </summary>
-    public static void Start(string dataDir = null, ServiceSettings settings = null)
+    public static void Start(ServiceSet services)
     {
         if (IsStarted) return;
-        Use(new LocalServices(dataDir, settings));
+        Use(services);
         Runtime.ShutdownComplete += Stop;
         // A pause reports the session's videos played before the save data is written.
         LocalDataManager.BeforePauseSave -= Orbanix.Analytics.AnalyticsManager.LogNumberOfVideosPlayedSession;
@@ -54,7 +53,7 @@ public static class AppServices
         Root.AddComponent<Assets.ORXAds.AdManager>();
         var handler = Root.AddComponent<Assets.ORXAds.ORXAdsHandler>();
         handler.AdManager = Assets.ORXAds.AdManager.Instance;
-        Root.AddComponent<Assets.ORXAds.HouseAdsOverlay>();
+        services.Attach?.Invoke(Root);
         Root.AddComponent<AdDebugger>();
         _ = BackendAuthAPI.LoginHandler.Instance;
         Orbanix.CloudMessaging.CloudMessagingManager.Init();
@@ -62,37 +61,34 @@ public static class AppServices
         Root.AddComponent<orx.remote.NewRemoteServices>();
     }
 
-    /// <summary>Wires the interfaces to a set of substitutes without creating any object (tests, tools).</summary>
-    public static void Use(LocalServices services)
+    /// <summary>Wires the interfaces to a set of services without creating any object (tests, tools).</summary>
+    public static void Use(ServiceSet services)
     {
-        Local?.Dispose();
-        Local = services;
-        HouseAds = services.Ads;
+        if (!ReferenceEquals(current, services)) current?.Dispose();
+        current = services;
         Ads = services.Ads;
         RemoteSettings = services.RemoteSettings;
-        InstallationIds = services.Backend.InstallationIds;
-        Auth = services.Backend.Auth;
-        Database = services.Backend.Database;
-        BackendAnalytics = services.Backend.Analytics;
-        EngineAnalytics = services.Backend.EngineAnalytics;
-        CrashLog = services.Backend.CrashLog;
-        Push = services.Backend.Push;
-        CheckDependencies = services.Backend.CheckDependenciesAsync;
+        InstallationIds = services.InstallationIds;
+        Auth = services.Auth;
+        Database = services.Database;
+        BackendAnalytics = services.BackendAnalytics;
+        EngineAnalytics = services.EngineAnalytics;
+        CrashLog = services.CrashLog;
+        Push = services.Push;
+        CheckDependencies = services.CheckDependencies;
     }
 
-    /// <summary>Releases the substitutes (file watchers, HTTP clients); called at shutdown.</summary>
+    /// <summary>Releases the services (file watchers, HTTP clients); called at shutdown.</summary>
     public static void Stop()
     {
-        Local?.Dispose();
-        Local = null;
+        current?.Dispose();
+        current = null;
     }
 
     internal static void Reset()
     {
-        Local?.Dispose();
-        Local = null;
+        Stop();
         Ads = null;
-        HouseAds = null;
         RemoteSettings = null;
         InstallationIds = null;
         Auth = null;
@@ -103,35 +99,5 @@ public static class AppServices
         CheckDependencies = null;
         Root = null;
         SessionCount = () => Preferences.GetInt("SessionCount", 0);
-    }
-}
-
-/// <summary>Clears the services' static state whenever the engine starts a new world (tests, restarts).</summary>
-internal sealed class ServicesWorld : IEngineModule
-{
-    private static int registered;
-
-    public static void Ensure()
-    {
-        if (Interlocked.Exchange(ref registered, 1) == 0) Runtime.RegisterModule(new ServicesWorld());
-    }
-
-    public int Order => 900;
-    public void OnPhase(FramePhase phase) { }
-
-    public void Reset()
-    {
-        AppServices.Reset();
-        orx.remote.NewRemoteServices.ResetToDefaults();
-        Ads.ZoInternet.ResetState();
-        orx.netStatus.NetStatusService.ResetState();
-        Assets.ORXAds.AdManager.ResetCounters();
-        Assets.ORXAds.Service.ThreadSaveExecutor.ResetState();
-        Orbanix.Analytics.AnalyticsManager.ResetState();
-        BackendInit.ResetState();
-        Orbanix.CloudMessaging.CloudMessagingManager.ResetState();
-        orx.database.BackendDatabaseService.ResetState();
-        PerformanceManager.ResetStatics();
-        GameData_Deserialize.ResetState();
     }
 }

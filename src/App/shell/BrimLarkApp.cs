@@ -17,8 +17,8 @@ public sealed class AppOptions
     public string ContentRoot { get; set; }
     public bool ConsoleLog { get; set; } = true;
     public bool FileLog { get; set; } = true;
-    /// <summary>Start the outside-service substitutes (ads, back end, remote settings).</summary>
-    public bool StartServices { get; set; } = true;
+    /// <summary>Makes the outside services (ads, back end, remote settings) for the data folder and content host; none when null.</summary>
+    public Func<ServiceContext, ServiceSet> Services { get; set; }
 
     /// <summary>Reads <c>--content-host URL</c> (else BRIMLARK_CONTENT_HOST); only http and https hosts are taken.</summary>
     public static AppOptions FromArgs(string[] args) => new() { ContentHost = BrimLark.ContentHost.Configured(args) };
@@ -42,7 +42,6 @@ public static class BrimLarkApp
     {
         options ??= new AppOptions();
         sinceStart.Restart();
-        ShellWorld.Ensure();
         if (options.DataDir != null) AppInfo.SetDataPath(options.DataDir);
         var dataDir = AppInfo.PersistentDataPath;
         Directory.CreateDirectory(dataDir);
@@ -60,13 +59,7 @@ public static class BrimLarkApp
         StartContentHost(options);
         AudioController.Settings = new SaveDataAudioSettings();
 
-        if (options.StartServices)
-        {
-            var settings = ServiceSettings.Load(dataDir);
-            if (string.IsNullOrEmpty(settings.RemoteSettings.Url) && string.IsNullOrEmpty(settings.RemoteSettings.ContentHost))
-                settings.RemoteSettings.ContentHost = ContentHost;
-            AppServices.Start(dataDir, settings);
-        }
+        if (options.Services != null) AppServices.Start(options.Services(new ServiceContext(dataDir, ContentHost)));
 
         ActivityScenes.RegisterAll();
         ShellScenes.RegisterAll();
@@ -105,33 +98,5 @@ public static class BrimLarkApp
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
         return -1;
-    }
-}
-
-/// <summary>Clears the shell's statics whenever the engine starts a new world (tests, restarts).</summary>
-internal sealed class ShellWorld : IEngineModule
-{
-    private static int registered;
-
-    public static void Ensure()
-    {
-        if (Interlocked.Exchange(ref registered, 1) == 0) Runtime.RegisterModule(new ShellWorld());
-    }
-
-    public int Order => 910;
-    public void OnPhase(FramePhase phase) { }
-
-    public void Reset()
-    {
-        FerrisWheelController.ResetStatics();
-        SceneLoadingEffect.MenuLaunch = 0;
-        VideoPlayerDataManager.ContentType = VideoContentTypes.Rhymes;
-        Tutorial.ResetState();
-        TheAllMotherOfInit.ResetState();
-        SplashLoader.ResetState();
-        ShellRoutineHost.ResetState();
-        ShellScenes.ResetState();
-        ShellSeams.Reset();
-        StartupContent.Reset();
     }
 }

@@ -17,18 +17,11 @@ public class ComingSoon : Component
     /// <summary>Scene name, title, and the menu picture shown.</summary>
     public static readonly IReadOnlyList<(string Scene, string Title, string Picture)> Activities = new[]
     {
-        ("ColoringActivity", "Colouring", "Colouring"),
-        ("ScratchingActivity", "Scratch It", "Scratch It"),
-        ("PuzzleActivity", "Puzzle", "Puzzle"),
-        ("JoinDotsActivity", "Join Dots", "Join Dots"),
         ("LearningWheelActivity", "Learning", "Learning"),
-        ("ShadowMatchActivity", "Shadow Match", "Shadow"),
-        ("InteractiveRhymeGallery", "Interactive Rhymes", "InteractiveRhyme"),
         ("TracingMain", "Tracing", "Tracing"),
         ("TracingGame", "Tracing", "Tracing"),
         ("Story", "Stories", "Story"),
         ("Video", "Videos", "Shows"),
-        ("Rhyme", "Rhymes", "Rhymes"),
     };
 
     private bool leaving;

@@ -5,8 +5,8 @@ using BrimLark.Engine.UI;
 namespace BrimLark;
 
 /// <summary>
-/// The shell's scenes, built in code: the first scene, the splash with its slideshow, the main menu
-/// with its wheel, and a friendly "coming soon" scene for every activity not built yet.
+/// Registers the shell's scenes (first scene, splash, main menu; each built beside its code in
+/// splash/ and menu/) and a friendly "coming soon" scene for every activity not built yet.
 /// </summary>
 public static class ShellScenes
 {
@@ -16,9 +16,7 @@ public static class ShellScenes
     public const float DefaultWheelY = -541f;
     public const float HubSize = 1000f;
 
-    private static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
-
-    static ShellScenes() => ShellWorld.Ensure();
+    static ShellScenes() => Runtime.OnReset(ResetState);
 
     /// <summary>Raised at the end of the first frame the main menu drew in this run.</summary>
     public static event Action MainMenuFirstFrame;
@@ -26,346 +24,14 @@ public static class ShellScenes
     /// <summary>Registers every scene of <see cref="EScenes"/> and "Rhyme"; activity scenes registered already are kept.</summary>
     public static void RegisterAll()
     {
-        UITemplates.Register(SplashLoader.TemplatePath, BuildSplashLoader);
-        SceneManager.Register(EScenes.PreSplash.GetDescription(), BuildPreSplash);
-        SceneManager.Register(EScenes.Splash.GetDescription(), BuildSplash);
-        SceneManager.Register(EScenes.MainMenu.GetDescription(), BuildMainMenu);
+        UITemplates.Register(SplashLoader.TemplatePath, SplashScene.BuildSplashLoader);
+        SceneManager.Register(EScenes.PreSplash.GetDescription(), PreSplashScene.Build);
+        SceneManager.Register(EScenes.Splash.GetDescription(), SplashScene.Build);
+        SceneManager.Register(EScenes.MainMenu.GetDescription(), MainMenuScene.Build);
         foreach (var (scene, title, picture) in ComingSoon.Activities)
             if (!SceneManager.IsRegistered(scene))
                 SceneManager.Register(scene, s => ComingSoon.Build(scene, title, picture));
     }
-
-    // ---- PreSplash ----
-
-    private static void BuildPreSplash(Scene scene)
-    {
-        var canvas = UIFactory.CreateCanvas("PreSplash Canvas");
-        Background(canvas.Transform, "ui/bg_sky");
-        new GameObject("SplashSceneLoader").AddComponent<SplashSceneLoader>();
-    }
-
-    // ---- Splash ----
-
-    private static void BuildSplash(Scene scene)
-    {
-        _ = HardwareInputManager.Instance;
-        var canvas = UIFactory.CreateCanvas("Splash Canvas");
-        var root = canvas.Transform;
-        Background(root, "ui/bg_sky");
-
-        // The slideshow component sits on a parent Skip leaves alone, so the pages keep counting.
-        var show = UIFactory.CreateElement("Slideshow", root);
-        show.Stretch();
-        var pictureObject = UIFactory.CreateElement("Pictures", show);
-        pictureObject.Stretch();
-        var picture = UIFactory.CreateImage(pictureObject, "Picture", new Color(1, 1, 1, 0), Vector2.Zero);
-        picture.RectTransform.Stretch();
-        picture.RaycastTarget = false;
-        picture.PreserveAspect = true;
-
-        var skip = UIFactory.CreateButton(pictureObject, "Skip", "Skip", new Vector2(170, 70), null, Color.White, 30);
-        var skipImage = (Image)skip.TargetGraphic;
-        skipImage.Sprite = UIKit.Sprite("ui/button_orange");
-        var skipLabel = skip.GetComponentInChildren<Text>();
-        if (skipLabel != null) { skipLabel.Font = UIKit.TitleFont; skipLabel.Color = Color.White; skipLabel.Effect = TextEffect.Shadow; }
-        skip.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-30, -30), new Vector2(170, 70));
-
-        // Added while inactive, so it is enabled once, with its pictures, after the driver.
-        show.GameObject.SetActive(false);
-        var tutorial = show.GameObject.AddComponent<Tutorial>();
-        tutorial.tutorialGO = pictureObject.GameObject;
-        tutorial.fgImage = picture;
-        tutorial.bgImages = LoadSlides();
-        skip.OnClick.AddListener(tutorial.OnSkipPressed);
-
-        // The driver subscribes first, so the slideshow's first page change is counted.
-        new GameObject("TheAllMotherOfInit").AddComponent<TheAllMotherOfInit>();
-        show.GameObject.SetActive(true);
-    }
-
-    private static Sprite[] LoadSlides()
-    {
-        var slides = new List<Sprite>();
-        foreach (var path in Resources.ListAll(SlideshowFolder, ResourceKind.Texture).OrderBy(p => p, StringComparer.Ordinal))
-        {
-            var sprite = UIKit.Sprite(path);
-            if (sprite != null) slides.Add(sprite);
-        }
-        return slides.ToArray();
-    }
-
-    private static GameObject BuildSplashLoader(Transform parent)
-    {
-        var go = UITemplates.OverlayCanvas("SplashLoader", parent, 1000);
-        // A small pill in the corner: the slideshow's captions stay readable beneath it.
-        var dim = UIFactory.CreateImage(go.Transform, "Bar", new Color(0.1f, 0.12f, 0.25f, 0.55f), new Vector2(250, 76));
-        dim.Sprite = UIKit.Sprite("ui/toast");
-        dim.RaycastTarget = false;
-        dim.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(250, 76));
-        var spinner = UIFactory.CreateImage(dim.Transform, "Spinner", Color.White, new Vector2(48, 48), UIKit.Sprite("ui/spinner"));
-        spinner.RaycastTarget = false;
-        spinner.RectTransform.AnchoredPosition = new Vector2(-80, 0);
-        var caption = UIFactory.CreateText(dim.Transform, "Caption", "", 30, new Vector2(150, 60), TextAnchor.MiddleLeft, Color.White);
-        caption.Font = UIKit.TitleFont;
-        caption.Effect = TextEffect.Shadow;
-        caption.RectTransform.AnchoredPosition = new Vector2(30, 0);
-        var version = UIFactory.CreateText(go.Transform, "Version", "", 20, new Vector2(400, 30), TextAnchor.LowerRight, new Color(1, 1, 1, 0.9f));
-        version.Font = UIKit.BodyFont;
-        version.Effect = TextEffect.Shadow;
-        version.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 10), new Vector2(400, 30));
-        version.GameObject.SetActive(false);
-        var loader = go.AddComponent<SplashLoader>();
-        loader.Loader = spinner;
-        loader.LoaderText = caption;
-        loader.VersionText = version;
-        return go;
-    }
-
-    // ---- MainMenu ----
-
-    private static void BuildMainMenu(Scene scene)
-    {
-        _ = HardwareInputManager.Instance;
-        var audio = MenuAudio();
-
-        var back = UIFactory.CreateCanvas("Menu Background", 0);
-        var sky = Background(back.Transform, "ui/bg_sky");
-        sky.GameObject.Name = "Sky";
-
-        var front = UIFactory.CreateCanvas("Menu Front", 20);
-        var title = UIFactory.CreateElement("Title", front.Transform);
-        title.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -16), new Vector2(420, 90));
-        title.GameObject.AddComponent<CanvasGroup>();
-        var name = UIFactory.CreateText(title, "Name", AppIdentity.Name, 64, new Vector2(420, 90), TextAnchor.MiddleLeft, new Color(1f, 0.55f, 0.2f));
-        name.Font = UIKit.TitleFont;
-        name.Effect = TextEffect.Outline;
-        name.EffectColor = Color.White;
-        name.EffectDistance = new Vector2(3, -3);
-        name.RaycastTarget = false;
-
-        var row = UIFactory.CreateElement("Status Row", front.Transform);
-        row.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -20), new Vector2(96, 96));
-        row.GameObject.AddComponent<CanvasGroup>();
-        var wifiOn = UIFactory.CreateImage(row, "Online", Color.White, new Vector2(72, 72), UIKit.Sprite("ui/icons/wifi"));
-        wifiOn.RaycastTarget = false;
-        var wifiOff = UIFactory.CreateImage(row, "Offline", Color.White, new Vector2(72, 72), UIKit.Sprite("ui/icons/wifi_off"));
-        wifiOff.RaycastTarget = false;
-        wifiOff.GameObject.SetActive(false);
-
-        // The testers' corner: a double tap on the clear square switches the log (and the ad-inspector button).
-        var logSwitch = UIFactory.CreateImage(front.Transform, "GestureLogEnable", new Color(0.9f, 0.9f, 0.9f, Preferences.HasKey(AppConstants.APP_LOGEVENT) ? 0.9f : 0f), new Vector2(64, 64));
-        logSwitch.RectTransform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(64, 64));
-        logSwitch.GameObject.AddComponent<GestureLogEnable>();
-        var inspector = UIFactory.CreateButton(front.Transform, "TestAdsInspectorButton", "Ad inspector", new Vector2(200, 56), null, new Color(1, 1, 1, 0.85f), 22);
-        inspector.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 16), new Vector2(200, 56));
-        inspector.GameObject.SetActive(false);
-        GestureLogEnable.TestAdsInspectorButton = shown => { if (!inspector.IsDestroyed) inspector.GameObject.SetActive(shown); };
-        // That hook points into this scene: it goes when the scene does.
-        inspector.GameObject.AddComponent<OnLeave>().Leave = () => GestureLogEnable.TestAdsInspectorButton = null;
-
-        var live = FerrisWheelController.Live;
-        if (live == null) live = BuildWheel(audio);
-        else live.AttachSceneAudio(audio);
-        live.TestAdsInspectorButton = inspector.GameObject;
-        inspector.OnClick.AddListener(live.OnAdsButtonClick);
-
-        var effect = new GameObject("SceneLoadingEffect").AddComponent<SceneLoadingEffect>();
-        effect.Layers = new List<GameObject> { sky.GameObject, title.GameObject, row.GameObject };
-        effect.wifiUIOn = wifiOn.GameObject;
-        effect.wifiUIOff = wifiOff.GameObject;
-        effect.EaseType = Ease.OutQuad;
-        effect.PrepareLayers();
-
-        new GameObject("MenuFirstFrame").AddComponent<FirstFrameProbe>();
-    }
-
-    private static AudioController MenuAudio()
-    {
-        var go = new GameObject("AudioController");
-        go.AddComponent<AudioSource>();
-        AudioController audio;
-        using (CreationScope.Begin())
-        {
-            audio = go.AddComponent<AudioController>();
-            audio.AudioFiles.Add(Tagged("OnClick", "sounds/click", own: false, loop: false));
-            audio.AudioFiles.Add(Tagged(FerrisWheelController.WheelMoveSound, "sounds/wheel_creak", own: true, loop: true));
-            audio.AudioFiles.Add(Tagged(FerrisWheelController.WheelRotateSound, "sounds/wheel_ratchet", own: true, loop: false));
-            var music = Tagged("BackgroundMusic", "sounds/music_loop", own: true, loop: true);
-            music.AudioLayer = AudioController.EAudioLayer.Music;
-            music.PlayOnAwake = true;
-            music.Volume = 0.35f;
-            audio.AudioFiles.Add(music);
-        }
-        return audio;
-    }
-
-    private static AudioComponent Tagged(string tag, string clip, bool own, bool loop) => new()
-    {
-        CustomTriggerTag = tag,
-        ClipToPlay = Resources.Load<AudioClip>(clip),
-        NeedSource = own,
-        DoLoop = loop,
-        PlayOnAwake = false,
-        AudioLayer = AudioController.EAudioLayer.Sound,
-    };
-
-    private static FerrisWheelController BuildWheel(AudioController audio)
-    {
-        var go = new GameObject("FerrisWheel", typeof(RectTransform));
-        var controller = go.AddComponent<FerrisWheelController>();
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortingOrder = 10;
-        go.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
-        EventSystem.EnsureExists();
-
-        RectTransform panelRect;
-        UIPanel panel;
-        using (CreationScope.Begin())
-        {
-            panelRect = UIFactory.CreateElement("WheelPanel", go.Transform);
-            panelRect.Stretch();
-            panelRect.GameObject.AddComponent<CanvasGroup>();
-            panel = panelRect.GameObject.AddComponent<UIPanel>();
-        }
-        // A clear full-screen target: a drag anywhere turns the wheel.
-        var touch = panelRect.GameObject.AddComponent<Image>();
-        touch.Color = new Color(1, 1, 1, 0);
-        var area = panelRect.GameObject.AddComponent<FerrisWheelTouchArea>();
-        area.Controller = controller;
-
-        var space = UIFactory.CreateElement("WheelSpace", panelRect);
-        space.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1280 / WheelSpaceScale, 720 / WheelSpaceScale));
-        space.LocalScale = new Vector3(WheelSpaceScale, WheelSpaceScale, 1);
-
-        var stand = UIFactory.CreateElement("Stand", space);
-        stand.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(10, 10));
-        Leg(stand, -1);
-        Leg(stand, 1);
-        var baseBar = UIFactory.CreateImage(stand, "Base", new Color(0.55f, 0.36f, 0.22f), new Vector2(940, 64), UIKit.Sprite("ui/wheel/plank"));
-        baseBar.RaycastTarget = false;
-        baseBar.RectTransform.AnchoredPosition = new Vector2(0, -890);
-
-        var center = UIFactory.CreateElement("WheelCenter", space);
-        center.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, DefaultWheelY), new Vector2(HubSize, HubSize));
-        var inner = UIFactory.CreateElement("InnerContainer", center);
-        inner.Stretch();
-        var hub = UIFactory.CreateImage(center, "Hub", Color.White, new Vector2(HubSize, HubSize), UIKit.Sprite("ui/wheel/hub"));
-        hub.RaycastTarget = false;
-        var pool = new GameObject("ObjectPoolContainer", typeof(RectTransform), go.Transform);
-
-        var standFollow = stand.GameObject.AddComponent<WheelStand>();
-        standFollow.Wheel = center;
-        standFollow.Offset = Vector2.Zero;
-
-        var body = go.AddComponent<WheelBody>();
-        body.Body = center;
-
-        controller.WheelCenter = center;
-        controller.InnerContainer = inner;
-        controller.ObjectPoolContainer = pool;
-        controller.FerrisArmTemplate = BuildArm;
-        controller.StarTemplate = BuildStar;
-        controller.ThumbnailImages = FerrisWheelController.Menuitems
-            .Select(m => MenuPicture(m.Key)).Where(s => s != null).ToList();
-        controller.otherAppsImage = MenuPicture("Promo");
-        controller.RigidBody = body;
-        controller.CabinsInFront = true;
-        controller.WheelPanel = panel;
-        controller.AttachSceneAudio(audio);
-        controller.AspectRatio = () => Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 16f / 9f;
-        return controller;
-    }
-
-    private static void Leg(RectTransform stand, int side)
-    {
-        // Laid along the plank picture's length (then turned down), so the rounded end stands on the base.
-        var leg = UIFactory.CreateImage(stand, side < 0 ? "LeftLeg" : "RightLeg", new Color(0.62f, 0.66f, 0.78f), new Vector2(960, 56), UIKit.Sprite("ui/wheel/plank"));
-        leg.RaycastTarget = false;
-        leg.RectTransform.Pivot = new Vector2(0, 0.5f);
-        leg.RectTransform.AnchoredPosition = new Vector2(0, 0);
-        leg.RectTransform.LocalEulerZ = side * 22f - 90f;
-    }
-
-    private static Sprite MenuPicture(string key)
-    {
-        var sprite = UIKit.Sprite(MenuPictures + "/" + key);
-        if (sprite != null) sprite.Name = key;
-        return sprite;
-    }
-
-    /// <summary>One spoke's arm: a bar, the coloured plank (child 1) and the gondola hanging below it.</summary>
-    private static GameObject BuildArm(Transform parent)
-    {
-        var arm = UIFactory.CreateElement("Arm", parent);
-        arm.SizeDelta = new Vector2(10, 10);
-        var bar = UIFactory.CreateImage(arm, "Bar", Color.White, new Vector2(120, 24), UIKit.Sprite("ui/wheel/arm"));
-        bar.RaycastTarget = false;
-        bar.RectTransform.LocalEulerZ = 90f;
-        bar.RectTransform.AnchoredPosition = new Vector2(0, -60);
-        var plank = UIFactory.CreateImage(arm, "Plank", Color.White, new Vector2(96, 30), UIKit.Sprite("ui/wheel/plank"));
-        plank.RectTransform.AnchoredPosition = new Vector2(0, -4);
-        plank.RaycastTarget = false;
-
-        var holder = UIFactory.CreateElement("Holder", arm);
-        holder.SizeDelta = new Vector2(10, 10);
-        holder.LocalScale = new Vector3(0.72f, 0.72f, 1);
-
-        FerrisCabin cabin;
-        using (CreationScope.Begin())
-        {
-            var body = UIFactory.CreateImage(holder, "Cabin", Color.White, new Vector2(320, 340), UIKit.Sprite("ui/wheel/cabin"));
-            body.RaycastTarget = false;
-            body.RectTransform.Pivot = new Vector2(0.5f, 1);
-            body.RectTransform.AnchoredPosition = new Vector2(0, 6);
-            body.GameObject.AddComponent<CanvasGroup>();
-            cabin = body.GameObject.AddComponent<FerrisCabin>();
-
-            var thumb = UIFactory.CreateImage(body.Transform, "Thumbnail", Color.White, new Vector2(170, 170));
-            thumb.PreserveAspect = true;
-            thumb.RectTransform.AnchoredPosition = new Vector2(0, -6);
-            var button = thumb.GameObject.AddComponent<Button>();
-            button.TargetGraphic = thumb;
-            cabin.Thumbnail = thumb;
-            cabin.Button = button;
-
-            // The label is the cabin's sign, on its lower panel; long names shrink to fit, and a
-            // two-line name may reach down over the roof of the cabin below (drawn beneath it).
-            var label = UIFactory.CreateText(body.Transform, "Name", "", FerrisWheelController.NameFontSize, new Vector2(310, 120), TextAnchor.MiddleCenter, Color.White);
-            label.ResizeTextForBestFit = true;
-            label.ResizeTextMinSize = 30;
-            label.ResizeTextMaxSize = FerrisWheelController.NameFontSize;
-            label.Font = UIKit.TitleFont;
-            label.Effect = TextEffect.Outline;
-            label.EffectColor = Ink;
-            label.EffectDistance = new Vector2(4, -4);
-            label.RaycastTarget = false;
-            label.LineSpacing = 0.8f;
-            label.RectTransform.AnchoredPosition = new Vector2(0, -140);
-            cabin.Name = label;
-
-            string[] friends = { "bear", "rabbit", "frog" };
-            for (var i = 0; i < friends.Length; i++)
-            {
-                // Friends ride on the roof, clear of the neighbours' signs.
-                var friend = UIFactory.CreateImage(body.Transform, "Character " + friends[i], Color.White, new Vector2(96, 96), UIKit.Sprite("pictures/characters/" + friends[i]));
-                friend.RaycastTarget = false;
-                friend.PreserveAspect = true;
-                friend.RectTransform.AnchoredPosition = new Vector2(i == 0 ? -100 : i == 1 ? 100 : 0, i == 2 ? 190 : 175);
-                friend.GameObject.SetActive(false);
-                cabin.Characters.Add(friend.GameObject);
-            }
-        }
-        return arm.GameObject;
-    }
-
-    private static GameObject BuildStar(Transform parent)
-    {
-        var star = UIFactory.CreateImage(parent, "Star", Color.White, new Vector2(84, 84), UIKit.Sprite("ui/wheel/star"));
-        star.RaycastTarget = false;
-        return star.GameObject;
-    }
-
-    // ---- shared ----
 
     internal static Image Background(Transform parent, string sprite)
     {
@@ -376,14 +42,14 @@ public static class ShellScenes
         return bg;
     }
 
-    private static void RaiseFirstFrame()
+    internal static void RaiseFirstFrame()
     {
         var handlers = MainMenuFirstFrame;
         if (handlers != null) Safe.Run(handlers, "MainMenuFirstFrame");
     }
 
     /// <summary>Tells once per run when the main menu's first frame was drawn.</summary>
-    private sealed class FirstFrameProbe : Component
+    internal sealed class FirstFrameProbe : Component
     {
         private static bool told;
 
@@ -405,7 +71,7 @@ public static class ShellScenes
     }
 
     /// <summary>Runs an action when its object is destroyed (its scene left).</summary>
-    private sealed class OnLeave : Component
+    internal sealed class OnLeave : Component
     {
         public Action Leave;
         protected override void OnDestroy() => Leave?.Invoke();

@@ -30,10 +30,14 @@ public static class Log
     public static void Warning(object message, EngineObject context = null) => Write(LogLevel.Warning, message, context, false);
     public static void Error(object message, EngineObject context = null) => Write(LogLevel.Error, message, context, false);
 
+    /// <summary>Raised with the logged text for every exception caught and logged (reliability runs count them).</summary>
+    public static event Action<string> ExceptionLogged;
+
     public static void Exception(Exception ex, string where = null)
     {
         var text = where == null ? ex.ToString() : where + ": " + ex;
         Write(LogLevel.Error, text, null, true);
+        try { ExceptionLogged?.Invoke(text); } catch { /* an observer must not break the caller */ }
     }
 
     private static void Write(LogLevel level, object message, EngineObject context, bool force)

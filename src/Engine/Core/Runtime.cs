@@ -63,6 +63,12 @@ public static class Runtime
     /// <summary>Raised last on shutdown, after every object was destroyed.</summary>
     public static event Action ShutdownComplete;
 
+    /// <summary>
+    /// Registers a reset of static state, run whenever the world resets (tests, restarts). Call it
+    /// once per owner, from the owner's static constructor.
+    /// </summary>
+    public static void OnReset(Action reset) => WorldState.OnReset(reset);
+
     public static void RegisterModule(IEngineModule module)
     {
         lock (modules)

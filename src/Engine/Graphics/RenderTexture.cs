@@ -18,7 +18,8 @@ public sealed class RenderTexture
 {
     public RenderTexture(int width, int height, string name = "RenderTexture")
     {
-        Texture = new Texture2D(width, height, name) { FilterMode = FilterMode.Bilinear, WrapMode = WrapMode.Clamp };
+        // Brushes write its pixels after every upload: the CPU copy stays.
+        Texture = new Texture2D(width, height, name) { FilterMode = FilterMode.Bilinear, WrapMode = WrapMode.Clamp, IsReadable = true };
     }
 
     public Texture2D Texture { get; }

@@ -5,7 +5,9 @@ public enum WrapMode { Clamp, Repeat }
 
 /// <summary>
 /// A texture whose pixels live on the CPU: RGBA bytes, rows bottom-up, index = y * Width + x.
-/// Changes reach the screen after Apply; the desktop renderer uploads a texture once per Apply.
+/// Changes reach the screen after Apply; the desktop renderer uploads a texture once per Apply and
+/// then drops the CPU copy unless <see cref="IsReadable"/> (a component that reads or writes pixels
+/// sets it; a texture read after its copy went is read back from the backend once and kept readable).
 /// </summary>
 public sealed class Texture2D
 {
@@ -33,38 +35,74 @@ public sealed class Texture2D
     public long RawDataSize => (long)Width * Height * 4;
 
     /// <summary>The live pixel array (bottom-up rows). Writers call Apply when done.</summary>
-    public Color32[] Pixels => pixels;
+    public Color32[] Pixels => Live;
+
+    /// <summary>Keep the CPU pixels after upload: the texture is read or written by a component.</summary>
+    public bool IsReadable { get; set; }
+
+    /// <summary>False once the renderer dropped the CPU copy (it comes back on first use).</summary>
+    public bool HasPixels => pixels != null;
+
+    /// <summary>The backend's read-back of an uploaded texture's pixels (same layout), for a texture whose copy was dropped.</summary>
+    public static Func<Texture2D, Color32[]> ReadBack { get; set; }
+
+    /// <summary>Drops the CPU copy of an uploaded, unreadable texture (the renderer calls it after upload).</summary>
+    public void ReleasePixels()
+    {
+        if (!IsReadable && UploadedVersion == Version) pixels = null;
+    }
+
+    private Color32[] Live
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => pixels ?? Restore();
+    }
+
+    private Color32[] Restore()
+    {
+        var back = ReadBack?.Invoke(this);
+        if (back == null || back.Length != Width * Height)
+        {
+            Log.Error("Texture " + Name + ": pixels were dropped after upload and cannot be read back");
+            back = new Color32[Width * Height];
+        }
+        else Log.Info("Texture " + Name + " read back after upload; kept readable from now on");
+        IsReadable = true;
+        return pixels = back;
+    }
 
     /// <summary>Backend-owned GPU object (opaque to the engine).</summary>
     public object NativeHandle { get; set; }
     public int UploadedVersion { get; set; } = -1;
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public Color32 GetPixel32(int x, int y) => pixels[Index(x, y)];
-    public Color GetPixel(int x, int y) => pixels[Index(x, y)];
-    public void SetPixel(int x, int y, Color c) => pixels[Index(x, y)] = c.ToColor32();
+    public Color32 GetPixel32(int x, int y) => Live[Index(x, y)];
+    public Color GetPixel(int x, int y) => Live[Index(x, y)];
+    public void SetPixel(int x, int y, Color c) => Live[Index(x, y)] = c.ToColor32();
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public void SetPixel32(int x, int y, Color32 c) => pixels[Index(x, y)] = c;
+    public void SetPixel32(int x, int y, Color32 c) => Live[Index(x, y)] = c;
 
-    public Color32[] GetPixels32() => (Color32[])pixels.Clone();
+    public Color32[] GetPixels32() => (Color32[])Live.Clone();
 
     public Color[] GetPixels()
     {
-        var result = new Color[pixels.Length];
-        for (var i = 0; i < pixels.Length; i++) result[i] = pixels[i];
+        var px = Live;
+        var result = new Color[px.Length];
+        for (var i = 0; i < px.Length; i++) result[i] = px[i];
         return result;
     }
 
     public void SetPixels32(Color32[] source)
     {
-        if (source.Length != pixels.Length) throw new ArgumentException("Pixel count does not match the texture size");
-        Array.Copy(source, pixels, pixels.Length);
+        if (source.Length != Live.Length) throw new ArgumentException("Pixel count does not match the texture size");
+        Array.Copy(source, Live, Live.Length);
     }
 
     public void SetPixels(Color[] source)
     {
-        if (source.Length != pixels.Length) throw new ArgumentException("Pixel count does not match the texture size");
-        for (var i = 0; i < pixels.Length; i++) pixels[i] = source[i].ToColor32();
+        var px = Live;
+        if (source.Length != px.Length) throw new ArgumentException("Pixel count does not match the texture size");
+        for (var i = 0; i < px.Length; i++) px[i] = source[i].ToColor32();
     }
 
     /// <summary>Clamped sampling at normalised coordinates (nearest texel).</summary>
@@ -72,10 +110,10 @@ public sealed class Texture2D
     {
         var x = Math.Clamp((int)(u * Width), 0, Width - 1);
         var y = Math.Clamp((int)(v * Height), 0, Height - 1);
-        return pixels[y * Width + x];
+        return Live[y * Width + x];
     }
 
-    public void Fill(Color32 c) => Array.Fill(pixels, c);
+    public void Fill(Color32 c) => Array.Fill(Live, c);
 
     public void Resize(int width, int height)
     {

@@ -10,19 +10,46 @@ public interface ILinkOpener
 }
 
 /// <summary>
-/// The one way the app opens links. Only absolute https links with a host, "mailto:" drafts and
-/// store links of the form "market://details?id=&lt;package&gt;" (mapped to the store's web page)
-/// pass; everything else is refused and logged. Never throws.
+/// The one way the app opens links. Only absolute https links on an allowed host (no user info, no
+/// address literal), "mailto:" drafts and store links of the form "market://details?id=&lt;package&gt;"
+/// (mapped to the store's web page) pass; everything else is refused and logged. Never throws.
 /// </summary>
 public static partial class LinkOpener
 {
     public const string DefaultStoreWebBase = "https://store.example.invalid/details?id=";
+    /// <summary>Longest web link handed over; real store and web pages are far shorter.</summary>
+    public const int MaxWebLinkLength = 2048;
+    /// <summary>Longest mail draft handed over (a feedback body, percent-encoded).</summary>
+    public const int MaxMailLinkLength = 8000;
+
+    private static readonly HashSet<string> allowedHosts = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The opener in use: the system one by default, a RecordingLinkOpener in tests.</summary>
     public static ILinkOpener Current { get; set; } = new SystemLinkOpener();
 
     /// <summary>The web page a store link's package id is appended to.</summary>
     public static string StoreWebBase { get; set; } = DefaultStoreWebBase;
+
+    /// <summary>
+    /// The hosts https links may go to besides the store's own (the app's settings name them).
+    /// Empty by default: until the app names its hosts, only store and mail links pass.
+    /// </summary>
+    public static IReadOnlyCollection<string> AllowedHosts => allowedHosts;
+
+    /// <summary>Replaces the allowed hosts (host names only; address literals are never allowed).</summary>
+    public static void SetAllowedHosts(IEnumerable<string> hosts)
+    {
+        allowedHosts.Clear();
+        foreach (var h in hosts ?? Array.Empty<string>())
+            if (!string.IsNullOrWhiteSpace(h)) allowedHosts.Add(h.Trim().TrimEnd('.'));
+    }
+
+    /// <summary>Back to no allowed hosts and the default store page (a new world).</summary>
+    public static void ResetAllowList()
+    {
+        allowedHosts.Clear();
+        StoreWebBase = DefaultStoreWebBase;
+    }
 
     public static bool Open(string url)
     {
@@ -42,13 +69,44 @@ public static partial class LinkOpener
         foreach (var ch in url)
             if (char.IsControl(ch)) { reason = "control character in link"; return null; }
 
-        if (url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase)) return ValidateMail(url, out reason);
+        if (url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase))
+        {
+            if (url.Length > MaxMailLinkLength) { reason = "mail link too long"; return null; }
+            return ValidateMail(url, out reason);
+        }
+        if (url.Length > MaxWebLinkLength) { reason = "link too long"; return null; }
         if (url.StartsWith("market:", StringComparison.OrdinalIgnoreCase)) return ValidateStore(url, out reason);
 
+        var web = CheckWeb(url, out reason);
+        if (web == null) return null;
+        if (!IsAllowedHost(web.Host)) { reason = "host not allowed"; return null; }
+        return web.AbsoluteUri;
+    }
+
+    /// <summary>
+    /// The link as an absolute https address with a host name (no user info, no address literal),
+    /// or null with the reason. Says nothing of whether its host is allowed.
+    /// </summary>
+    public static Uri CheckWeb(string url, out string reason)
+    {
+        reason = null;
+        if (string.IsNullOrWhiteSpace(url)) { reason = "empty link"; return null; }
+        url = url.Trim();
+        if (url.Length > MaxWebLinkLength) { reason = "link too long"; return null; }
+        if (url.Any(char.IsControl)) { reason = "control character in link"; return null; }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { reason = "not an absolute link"; return null; }
         if (uri.Scheme != Uri.UriSchemeHttps) { reason = "scheme '" + uri.Scheme + "' not allowed"; return null; }
         if (string.IsNullOrEmpty(uri.Host)) { reason = "link without a host"; return null; }
-        return uri.AbsoluteUri;
+        if (!string.IsNullOrEmpty(uri.UserInfo)) { reason = "user info in link"; return null; }
+        if (uri.HostNameType != UriHostNameType.Dns) { reason = "address literal in link"; return null; }
+        return uri;
+    }
+
+    private static bool IsAllowedHost(string host)
+    {
+        host = host.TrimEnd('.');
+        if (allowedHosts.Contains(host)) return true;
+        return Uri.TryCreate(StoreWebBase, UriKind.Absolute, out var store) && string.Equals(store.Host, host, StringComparison.OrdinalIgnoreCase);
     }
 
     private static string ValidateMail(string url, out string reason)
@@ -72,12 +130,8 @@ public static partial class LinkOpener
         reason = null;
         var m = StoreLink().Match(url);
         if (!m.Success) { reason = "store link not of the form market://details?id=<package>"; return null; }
-        var web = StoreWebBase + Uri.EscapeDataString(m.Groups[1].Value);
-        if (!Uri.TryCreate(web, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || uri.Host.Length == 0)
-        {
-            reason = "store web base is not an https address";
-            return null;
-        }
+        var uri = CheckWeb(StoreWebBase + Uri.EscapeDataString(m.Groups[1].Value), out var why);
+        if (uri == null) { reason = "store web base is not an https address (" + why + ")"; return null; }
         return uri.AbsoluteUri;
     }
 
@@ -118,37 +172,4 @@ public sealed class SystemLinkOpener : ILinkOpener
             return false;
         }
     }
-}
-
-/// <summary>Records what would have been opened (validated the same way); the answer is configurable.</summary>
-public sealed class RecordingLinkOpener : ILinkOpener
-{
-    private readonly List<string> opened = new();
-    private readonly List<string> refused = new();
-
-    /// <summary>What Open answers for a valid link (false simulates a system without a handler).</summary>
-    public bool Result { get; set; } = true;
-
-    /// <summary>The validated addresses handed over, in order.</summary>
-    public IReadOnlyList<string> Opened => opened;
-
-    /// <summary>The links refused by validation, as given.</summary>
-    public IReadOnlyList<string> Refused => refused;
-
-    public string Last => opened.Count == 0 ? null : opened[^1];
-
-    public bool Open(string url)
-    {
-        var target = LinkOpener.Validate(url, out var reason);
-        if (target == null)
-        {
-            refused.Add(url);
-            LinkOpener.Refused(url, reason);
-            return false;
-        }
-        opened.Add(target);
-        return Result;
-    }
-
-    public void Clear() { opened.Clear(); refused.Clear(); }
 }

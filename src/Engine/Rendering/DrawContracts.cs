@@ -27,6 +27,16 @@ public interface IDrawContext
     /// <summary>Draws a triangle list (3 vertices each).</summary>
     void DrawTriangles(Texture2D texture, ReadOnlySpan<DrawVertex> vertices);
 
+    /// <summary>
+    /// Fills the whole drawing area (within the current clip) with one colour, replacing what was
+    /// there. A backend clears its buffer; the fallback draws a flat quad.
+    /// </summary>
+    void Clear(Color color)
+    {
+        var s = ScreenSize;
+        DrawTexture(null, new PixelRect(0, 0, 1, 1), Matrix3x2.CreateScale(s.X, s.Y), color);
+    }
+
     /// <summary>Restricts drawing to a screen rectangle (intersected with the current one) until PopClip.</summary>
     void PushClip(float x, float y, float width, float height);
     void PopClip();

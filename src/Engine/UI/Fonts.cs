@@ -21,10 +21,13 @@ public abstract class FontFace
     public float LineHeight { get; protected set; }
     /// <summary>Baseline distance below the line's top.</summary>
     public float Ascent { get; protected set; }
-    public Texture2D Atlas { get; protected set; }
+    private Texture2D atlas;
+    public virtual Texture2D Atlas { get => atlas; protected set => atlas = value; }
     /// <summary>True when the face has no bold variant and bold is drawn twice, a pixel apart.</summary>
     public bool FauxBold { get; protected set; }
     public abstract Glyph GetGlyph(int codepoint);
+    /// <summary>How far the pen moves past a glyph; a face may answer without building its atlas (measuring).</summary>
+    public virtual float GetAdvance(int codepoint) => GetGlyph(codepoint).Advance;
 }
 
 /// <summary>Turns a font resource path, a size and a style into a face; the desktop loads TTFs, tests use fixed metrics.</summary>

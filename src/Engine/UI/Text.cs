@@ -155,7 +155,7 @@ public sealed class Text : Graphic
                 continue;
             }
             var f = bold ? boldFace ??= FaceFor(size, true) : face;
-            var adv = f.GetGlyph(ch).Advance;
+            var adv = f.GetAdvance(ch);
             if (ch == ' ') { lastSpace = i; widthAtSpace = width; }
             if (width + adv > maxWidth + 0.01f && i > start && ch != ' ')
             {
@@ -164,7 +164,7 @@ public sealed class Text : Graphic
                     lines.Add(new Line(start, lastSpace, widthAtSpace));
                     start = lastSpace + 1;
                     width = 0;
-                    for (var k = start; k < i; k++) width += (list[k].Bold ? boldFace ??= FaceFor(size, true) : face).GetGlyph(list[k].Ch).Advance;
+                    for (var k = start; k < i; k++) width += (list[k].Bold ? boldFace ??= FaceFor(size, true) : face).GetAdvance(list[k].Ch);
                 }
                 else
                 {

@@ -7,56 +7,6 @@ using BrimLark.Engine;
 
 namespace BrimLark.Platform;
 
-public enum DatabaseErrorCode { PermissionDenied, InvalidJson, NetworkError, ServerError }
-
-public sealed class DatabaseException : Exception
-{
-    public DatabaseException(DatabaseErrorCode code, string message, Exception inner = null) : base(message, inner) => Code = code;
-    public DatabaseErrorCode Code { get; }
-}
-
-/// <summary>What a read found: whether the node exists and its raw JSON.</summary>
-public sealed class DataSnapshot
-{
-    public DataSnapshot(string rawJson)
-    {
-        RawJson = rawJson;
-        Exists = rawJson != null;
-    }
-
-    public bool Exists { get; }
-    public string RawJson { get; }
-}
-
-public interface IRealtimeDatabase
-{
-    /// <summary>"embedded" or "rest".</summary>
-    string Mode { get; }
-    /// <summary>A reference to the node at <paramref name="path"/>, or null for an ill-formed path.</summary>
-    DatabaseReference GetReference(string path);
-}
-
-/// <summary>
-/// Database paths: segments of [A-Za-z0-9_-], none empty; a trailing '/' names the node itself.
-/// Anything else ("..", '.', '#', '$', spaces, an empty id) is refused.
-/// </summary>
-public static class DatabasePath
-{
-    public static bool TryParse(string path, out string[] segments)
-    {
-        segments = null;
-        if (string.IsNullOrEmpty(path) || path.Length > 768) return false;
-        var p = path.EndsWith('/') ? path[..^1] : path;
-        if (p.Length == 0) return false;
-        var parts = p.Split('/');
-        foreach (var s in parts)
-            if (s.Length == 0 || s.Length > 128 || !s.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
-                return false;
-        segments = parts;
-        return true;
-    }
-}
-
 /// <summary>
 /// The access rules: under "user_activity_data" a signed-in device reads and writes only its own
 /// record (the table node itself is off limits); other nodes may be read but not written.
@@ -76,26 +26,6 @@ public static class DatabaseRules
         }
         return write ? "writes are allowed only to the device's own record" : null;
     }
-}
-
-public sealed class DatabaseReference
-{
-    private readonly RealtimeDatabase owner;
-    private readonly string[] segments;
-
-    internal DatabaseReference(RealtimeDatabase owner, string[] segments)
-    {
-        this.owner = owner;
-        this.segments = segments;
-    }
-
-    public string Path => string.Join('/', segments);
-
-    /// <summary>Replaces the node with the given JSON; completes on a worker.</summary>
-    public Task SetRawJsonAsync(string json) => owner.WriteAsync(segments, json);
-
-    /// <summary>Reads the node; completes on a worker.</summary>
-    public Task<DataSnapshot> GetAsync() => owner.ReadAsync(segments);
 }
 
 /// <summary>Where the tree lives: the embedded JSON file, or a REST server.</summary>
@@ -127,7 +57,7 @@ public sealed class RealtimeDatabase : IRealtimeDatabase
     public string Mode { get; }
 
     public DatabaseReference GetReference(string path) =>
-        DatabasePath.TryParse(path, out var segments) ? new DatabaseReference(this, segments) : null;
+        DatabasePath.TryParse(path, out var segments) ? new DatabaseReference(segments, WriteAsync, ReadAsync) : null;
 
     internal Task WriteAsync(string[] segments, string json) => Worker.Run(clock, settings.LatencyMs, async () =>
     {

@@ -3,12 +3,6 @@ using BrimLark.Engine;
 
 namespace BrimLark.Platform;
 
-public interface IInstallationIds
-{
-    /// <summary>This installation's id, created on the first request; completes on a worker.</summary>
-    Task<string> GetInstallationIdAsync();
-}
-
 /// <summary>
 /// A random id kept in its own file of the back-end folder, apart from the preferences, so that
 /// clearing the preferences does not change it.
@@ -65,6 +59,5 @@ public sealed class LocalInstallationIds : IInstallationIds
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     /// <summary>Masks an id for the log: its first four characters.</summary>
-    public static string Mask(string value) =>
-        string.IsNullOrEmpty(value) ? "(none)" : value.Length <= 4 ? "****" : value[..4] + "…";
+    public static string Mask(string value) => InstallationIdText.Mask(value);
 }

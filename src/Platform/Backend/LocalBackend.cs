@@ -2,8 +2,6 @@ using BrimLark.Engine;
 
 namespace BrimLark.Platform;
 
-public enum DependencyStatus { Available, UnavailableDisabled, UnavailableInvalid, UnavailableMissing, UnavailableUpdaterequired, UnavailableOther }
-
 /// <summary>
 /// The back end on this machine: installation id, sign-in, the realtime database (embedded file or
 /// REST), analytics and crash log, and push messages from an inbox folder. Files live in

@@ -147,4 +147,30 @@ public class FramePassTests
         Assert.Single(ctx.Commands, c => c.Texture is null && c.Color == Color.Blue);
         Assert.DoesNotContain(ctx.Commands, c => c.Color == Color.Red || c.Color == Color.Green);
     }
+
+    /// <summary>A backend that clears its buffer itself, as the desktop one does.</summary>
+    private sealed class ClearingContext : IDrawContext
+    {
+        public readonly List<Color> Clears = new();
+        public int Quads;
+        public Vector2 ScreenSize => new(1280, 720);
+        public void Clear(Color color) => Clears.Add(color);
+        public void DrawTexture(Texture2D texture, PixelRect source, Matrix3x2 quadToScreen, Color tint) => Quads++;
+        public void DrawTriangles(Texture2D texture, ReadOnlySpan<DrawVertex> vertices) { }
+        public void PushClip(float x, float y, float width, float height) { }
+        public void PopClip() { }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_frame_clears_once_through_the_backend_and_draws_no_hidden_full_screen_fill(bool withCamera)
+    {
+        using var host = new TestHost();
+        if (withCamera) WorldDrawables.AddCamera(new FakeCamera { BackgroundColor = Color.Blue });
+        var ctx = new ClearingContext();
+        FrameRenderer.DrawFrame(ctx);
+        Assert.Equal([withCamera ? Color.Blue : Color.Black], ctx.Clears);
+        Assert.Equal(0, ctx.Quads);
+    }
 }

@@ -1,3 +1,4 @@
+using BrimLark.Engine.UI;
 using System.Numerics;
 using BrimLark.Engine;
 using BrimLark.Engine.Testing;
@@ -148,7 +149,7 @@ public class ParticleTests
         // no camera: 600 px show 10 units, so 0.5 units are 30 px
         Assert.Equal(30f, ps.Particles[0].StartSize, 3);
 
-        var ctx = new RecordingDrawContext();
+        var ctx = new RecordingDrawContext(800, 600);
         ParticleSystem.DrawScreenSpace(ctx);
         var verts = Assert.Single(ctx.Triangles).Vertices;
         Assert.Equal(4 * 6, verts.Length);

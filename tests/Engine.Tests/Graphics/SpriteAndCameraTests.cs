@@ -1,3 +1,4 @@
+using BrimLark.Engine.UI;
 using System.Numerics;
 using BrimLark.Engine;
 using BrimLark.Engine.Testing;
@@ -53,7 +54,7 @@ public class SpriteAndCameraTests
         sr.SortingOrder = 4;
         Assert.Contains(sr, WorldDrawables.All);
 
-        var ctx = new RecordingDrawContext();
+        var ctx = new RecordingDrawContext(800, 600);
         sr.Draw(ctx, Matrix3x2.CreateScale(10));
         var q = Assert.Single(ctx.Quads).Quad;
         // 200x100 px at 100 ppu = 2x1 units, scaled 2 => 4x2, bottom-left at (3, 1)
@@ -99,7 +100,7 @@ public class SpriteAndCameraTests
         var sr = new GameObject("sky").AddComponent<SpriteRenderer>();
         sr.Sprite = MakeSprite();
         sr.Material = Material.Gradient(Color.Blue, Color.White);
-        var ctx = new RecordingDrawContext();
+        var ctx = new RecordingDrawContext(800, 600);
         sr.Draw(ctx, Matrix3x2.Identity);
         var verts = Assert.Single(ctx.Triangles).Vertices;
         var top = verts.Where(v => v.Position.Y > 0).Select(v => v.Color).Distinct().ToArray();
@@ -184,7 +185,7 @@ public class SpriteAndCameraTests
         sr.Sprite = MakeSprite();
         sr.Material = Material.Gradient(Color.Blue, Color.White);
         sr.FlipX = true;
-        var ctx = new RecordingDrawContext();
+        var ctx = new RecordingDrawContext(800, 600);
         sr.Draw(ctx, Matrix3x2.Identity);
         AssertCounterClockwise(ctx.Triangles[0].Vertices);
     }

@@ -15,6 +15,7 @@ public class LinkOpenerTests
         using var host = new TestHost();
         var opener = new RecordingLinkOpener();
         LinkOpener.Current = opener;
+        LinkOpener.SetAllowedHosts(new[] { "example.org" });
         try
         {
             Assert.True(LinkOpener.Open(link));
@@ -57,6 +58,53 @@ public class LinkOpenerTests
             Assert.False(new SystemLinkOpener().Open(link));   // refused before any program starts
         }
         finally { LinkOpener.Current = new SystemLinkOpener(); }
+    }
+
+    /// <summary>The allow-list: the store and the hosts the app's settings name; nothing else.</summary>
+    public static TheoryData<string, bool> AllowList => new()
+    {
+        { "https://store.example.invalid/details?id=com.brimlark.numbers", true },
+        { "https://www.brimlark.example/privacy", true },
+        { "https://WWW.BRIMLARK.EXAMPLE/faq#top", true },
+        { "market://details?id=com.brimlark.numbers", true },
+        { "mailto:support@brimlark.example?subject=Hi", true },
+        { "file:///etc/passwd", false },
+        { "javascript:alert(1)", false },
+        { "/store/apps/details?id=com.brimlark.app", false },
+        { "details?id=com.brimlark.app", false },
+        { "https://evil.example/details?id=com.brimlark.app", false },
+        { "https://www.brimlark.example.evil.example/", false },
+        { "https://brimlark.example/", false },
+        { "http://www.brimlark.example/privacy", false },
+        { "https://user:pw@www.brimlark.example/", false },
+        { "https://user@store.example.invalid/details?id=x.y", false },
+        { "https://127.0.0.1:8080/", false },
+        { "https://[::1]/", false },
+        { "https://2130706433/", false },
+        { "https://www.brimlark.example/" + new string('a', 10_000 - 29), false },
+        { "mailto:support@brimlark.example?body=" + new string('a', 10_000 - 37), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(AllowList))]
+    public void Only_the_store_and_the_named_hosts_pass(string link, bool accepted)
+    {
+        using var host = new TestHost();
+        LinkOpener.SetAllowedHosts(new[] { "www.brimlark.example" });
+        Assert.Equal(accepted, LinkOpener.Open(link));
+        Assert.Equal(accepted ? 1 : 0, host.Links.Opened.Count);
+        if (!accepted) Assert.True(host.Logs.Contains("Link refused"));
+        if (link.Length >= 10_000) Assert.Equal(10_000, link.Length);
+    }
+
+    [Fact]
+    public void With_no_named_hosts_only_store_and_mail_links_pass()
+    {
+        using var host = new TestHost();
+        Assert.Empty(LinkOpener.AllowedHosts);
+        Assert.False(LinkOpener.Open("https://example.org/"));
+        Assert.True(LinkOpener.Open("https://store.example.invalid/details?id=a.b"));
+        Assert.True(LinkOpener.Open("mailto:a@b.example"));
     }
 
     [Fact]

@@ -14,6 +14,9 @@ namespace Assets.ORXAds;
 /// </summary>
 public class AdManager : Component
 {
+    // Static state goes with the world (tests, restarts).
+    static AdManager() => Runtime.OnReset(ResetCounters);
+
     public const string ShowAdCountKey = "show_ad_count";
 
     public static AdManager Instance { get; private set; }

@@ -53,7 +53,7 @@ namespace Assets.ORXAds.Service
 
         public static ThreadSaveExecutor Instance { get; private set; }
 
-        static ThreadSaveExecutor() => ServicesWorld.Ensure();
+        static ThreadSaveExecutor() => Runtime.OnReset(ResetState);
 
         public static void Execute(Action task)
         {

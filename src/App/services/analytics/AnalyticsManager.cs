@@ -88,7 +88,7 @@ namespace Orbanix.Analytics
         /// <summary>The back end's analytics is ready (set together with <see cref="BackendInit.hasBackendInit"/>).</summary>
         public static bool isInitDone;
 
-        static AnalyticsManager() => ServicesWorld.Ensure();
+        static AnalyticsManager() => Runtime.OnReset(ResetState);
 
         private static void Each(Action<IAnalytics> call)
         {

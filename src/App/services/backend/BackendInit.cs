@@ -17,7 +17,7 @@ public static class BackendInit
     /// <summary>Raised once per successful start, on the main thread.</summary>
     public static event Action OnBackendInitDone;
 
-    static BackendInit() => ServicesWorld.Ensure();
+    static BackendInit() => Runtime.OnReset(ResetState);
 
     public static void InitializeBackend(Action<string> callback)
     {
@@ -59,7 +59,7 @@ public static class BackendInit
                 var pm = PerformanceManager.Instance;
                 pm.SetDeviceId(id);
                 pm.SetDeviceFID(id);
-                Log.Info("MY UNIQUE DEVICE ID : " + LocalInstallationIds.Mask(id));
+                Log.Info("MY UNIQUE DEVICE ID : " + InstallationIdText.Mask(id));
                 Safe.Run(callback, id, "BackendInit callback");
             }, CancellationToken.None, TaskContinuationOptions.None, MainThread.Scheduler);
         }

@@ -14,7 +14,7 @@ namespace Orbanix.CloudMessaging
     {
         public static ICloudMessanger messanger;
 
-        static CloudMessagingManager() => ServicesWorld.Ensure();
+        static CloudMessagingManager() => Runtime.OnReset(ResetState);
 
         /// <summary>Once per run: a second call (the splash entered again) does not register twice.</summary>
         public static void Init()

@@ -13,7 +13,7 @@ namespace orx.netStatus
         private static bool polling;
         private static Action<NETSTATUS> changed;
 
-        static NetStatusService() => ServicesWorld.Ensure();
+        static NetStatusService() => Runtime.OnReset(ResetState);
 
         public static NETSTATUS Status
         {

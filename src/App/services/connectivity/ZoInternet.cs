@@ -31,7 +31,7 @@ public static class ZoInternet
     private static int generation;
     private static List<Action> waiting = new();
 
-    static ZoInternet() => ServicesWorld.Ensure();
+    static ZoInternet() => Runtime.OnReset(ResetState);
 
     public static bool Status
     {

@@ -48,7 +48,7 @@ namespace orx.database
             }
             var json = data?.ToJson() ?? "null";
             // The record holds the device id and the push token: only its size goes to the log.
-            Log.Info("[Backend Database] Saving data..: " + tablename + "/" + LocalInstallationIds.Mask(userid) + " ("
+            Log.Info("[Backend Database] Saving data..: " + tablename + "/" + InstallationIdText.Mask(userid) + " ("
                      + Encoding.UTF8.GetByteCount(json).ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes)");
             var reference = userProgress;
             SignedIn().ContinueWith(_ => reference.SetRawJsonAsync(json)).Unwrap()
@@ -152,7 +152,7 @@ namespace orx.database
     {
         private static BackendDatabaseManager manager;
 
-        static BackendDatabaseService() => ServicesWorld.Ensure();
+        static BackendDatabaseService() => Runtime.OnReset(ResetState);
 
         private static BackendDatabaseManager Manager => manager ??= new BackendDatabaseManager();
 

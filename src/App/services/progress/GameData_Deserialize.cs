@@ -24,7 +24,7 @@ public class GameData_Deserialize : Component
 
     public string dataAsJson;
 
-    static GameData_Deserialize() => ServicesWorld.Ensure();
+    static GameData_Deserialize() => Runtime.OnReset(ResetState);
 
     public static GameData_Deserialize instance
     {

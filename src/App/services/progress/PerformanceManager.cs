@@ -14,6 +14,9 @@ namespace BrimLark;
 /// </summary>
 public class PerformanceManager : GenericSingleton<PerformanceManager>
 {
+    // Static state goes with the world (tests, restarts).
+    static PerformanceManager() => Runtime.OnReset(ResetStatics);
+
     public const double Zo_CO_FACTOR = 0.1;
     public const string SpentTime = "spent_time";
     public const string SuccessCount = "sucess_count";
@@ -183,7 +186,7 @@ public class PerformanceManager : GenericSingleton<PerformanceManager>
     /// </summary>
     public void Restore(UserData r)
     {
-        Log.Info("FETCH SUCESS: " + LocalInstallationIds.Mask(r?.id));
+        Log.Info("FETCH SUCESS: " + InstallationIdText.Mask(r?.id));
         if (r == null || string.IsNullOrEmpty(r.id)) return;
         var accepted = new List<(string Name, int Attempts, int Successes, int Seconds)>();
         foreach (var (name, e) in r.activities)

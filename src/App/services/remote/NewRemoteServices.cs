@@ -52,7 +52,11 @@ public class NewRemoteServices : Component
     private static NewRemoteServices subscribed;
     private static IRemoteSettings subscribedTo;
 
-    static NewRemoteServices() => ResetToDefaults();
+    static NewRemoteServices()
+    {
+        ResetToDefaults();
+        Runtime.OnReset(ResetToDefaults);
+    }
 
     /// <summary>The compiled defaults (a new world starts from them).</summary>
     public static void ResetToDefaults()

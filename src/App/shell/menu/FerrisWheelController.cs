@@ -15,6 +15,9 @@ namespace BrimLark;
 /// </summary>
 public class FerrisWheelController : GenericSingleton<FerrisWheelController>
 {
+    // Static state goes with the world (tests, restarts).
+    static FerrisWheelController() => Runtime.OnReset(ResetStatics);
+
     public static readonly string[] ArmColours = { "#ff82c6", "#fdb712", "#3d68c6", "#c1e93b" };
     public const int NameFontSize = 75;
     public const string PromoLabel = "Promo";
@@ -131,7 +134,7 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
         if (TestAdsInspectorButton != null) TestAdsInspectorButton.SetActive(Preferences.HasKey(AppConstants.APP_LOGEVENT));
         SpawnSpokes();
         DoOnLoadAnimation();
-        StartBackend();
+        MenuBackendStart.Run();
     }
 
     protected override void Update()
@@ -504,11 +507,6 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
         ACTIVITY_SPENT_TIME = 0;
     }
 
-    // ---- back end ----
-
-    // On a host that outlives the menu: the upload waits 2 s and must survive a quick tap.
-    private static void StartBackend() => PerformanceManager.StartCloudSync(ShellRoutineHost.Instance);
-
     // ---- back key ----
 
     public void OnBack()
@@ -517,26 +515,13 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
         ShellSeams.BackToGate(() => ShellSeams.Quit());
     }
 
-    public void OnAdsButtonClick()
-    {
-        Log.Info("Test Ad Button Clicked ===> ");
-        AnalyticsManager.OnResume("external_event", "selected", "ad_insp_btn_clicked");
-        var ads = AppServices.Ads;
-        if (ads == null) { Log.Info("Inside OnAdsButtonClick ===> no ads service"); return; }
-        // The service may answer from its own thread.
-        ads.OpenInspector(error => MainThread.Post(() => Log.Info("Inside OnAdsButtonClick ===> " + (error?.Message ?? ""))));
-    }
+    public void OnAdsButtonClick() => AdInspector.Open();
 
     // ---- helpers ----
 
     private static float PositiveAngle(float degrees) => ((degrees % 360f) + 360f) % 360f;
 
-    public static Color ParseColour(string hex)
-    {
-        var h = hex.TrimStart('#');
-        var v = uint.Parse(h, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-        return new Color(((v >> 16) & 0xff) / 255f, ((v >> 8) & 0xff) / 255f, (v & 0xff) / 255f);
-    }
+    public static Color ParseColour(string hex) => ColourHex.Parse(hex);
 
     internal static void ResetStatics()
     {
@@ -549,24 +534,4 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
         LoadAnimationOver = null;
         live = null;
     }
-}
-
-/// <summary>A routine host kept across scenes, for work that must outlive the screen that began it.</summary>
-public class ShellRoutineHost : Component
-{
-    private static ShellRoutineHost instance;
-
-    public static ShellRoutineHost Instance
-    {
-        get
-        {
-            if (instance != null && !instance.IsDestroyed) return instance;
-            var go = new GameObject(nameof(ShellRoutineHost));
-            DontDestroyOnLoad(go);
-            instance = go.AddComponent<ShellRoutineHost>();
-            return instance;
-        }
-    }
-
-    internal static void ResetState() => instance = null;
 }

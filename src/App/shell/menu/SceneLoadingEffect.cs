@@ -14,6 +14,9 @@ namespace BrimLark;
 /// </summary>
 public class SceneLoadingEffect : Component
 {
+    // Static state goes with the world (tests, restarts).
+    static SceneLoadingEffect() => Runtime.OnReset(() => MenuLaunch = 0);
+
     public static int MenuLaunch;
 
     public bool DoAnimation = true;

@@ -9,6 +9,9 @@ namespace BrimLark;
 /// </summary>
 public class SplashLoader : UIPanel
 {
+    // Static state goes with the world (tests, restarts).
+    static SplashLoader() => Runtime.OnReset(ResetState);
+
     public const string TemplatePath = "SplashLoader";
     public const string ContainerName = "LoaderContainer";
     public const string VersionPrefix = "Content Version: ";

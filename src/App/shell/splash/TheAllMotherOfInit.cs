@@ -12,6 +12,9 @@ namespace BrimLark;
 /// </summary>
 public class TheAllMotherOfInit : Component
 {
+    // Static state goes with the world (tests, restarts).
+    static TheAllMotherOfInit() => Runtime.OnReset(ResetState);
+
     public const int MaxScreensNeedsToBeShown = 3;
     public const string VoiceFailureText = "Oops!, There seems to be an issue....";
     public const string ContinueLabel = "Continue";

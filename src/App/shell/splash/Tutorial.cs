@@ -11,6 +11,9 @@ namespace BrimLark;
 /// </summary>
 public class Tutorial : Component
 {
+    // Static state goes with the world (tests, restarts).
+    static Tutorial() => Runtime.OnReset(ResetState);
+
     public const float PageSeconds = 2f;
     public const float FadeSeconds = 1f;
 

@@ -5,14 +5,17 @@ namespace BrimLark;
 
 /// <summary>
 /// The generated UI kit (assets/ui, assets/fonts) as sprites, read through the built-in resources.
-/// Sprites are decoded once per run; a missing file gives none, and the templates then draw flat colours.
+/// A sprite is decoded once and shared while anything shows it; once the scenes that used it are
+/// gone it is let go with them (decoded again if asked for later). A missing file gives none, and
+/// the templates then draw flat colours.
 /// </summary>
 public static class UIKit
 {
     public const string TitleFont = "fonts/title";
     public const string BodyFont = "fonts/body";
 
-    private static readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, WeakReference<Sprite>> sprites = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> missing = new(StringComparer.Ordinal);
 
     /// <summary>A picture of the kit as a sprite; <paramref name="border"/> pixels on each side make it nine-sliced.</summary>
     public static Sprite Sprite(string path, float border = 0)
@@ -20,14 +23,16 @@ public static class UIKit
         var key = Resources.Root + "|" + path + "|" + border.ToString(System.Globalization.CultureInfo.InvariantCulture);
         lock (sprites)
         {
-            if (sprites.TryGetValue(key, out var cached)) return cached;
+            if (sprites.TryGetValue(key, out var weak) && weak.TryGetTarget(out var cached)) return cached;
+            if (missing.Contains(key)) return null;
             Sprite sprite = null;
             var file = Resources.FindFile(path, ResourceKind.Texture);
             if (file != null && TextureCodec.TryDecode(File.ReadAllBytes(file), path, out var texture))
                 sprite = new Sprite(texture, new PixelRect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f),
                     border: border > 0 ? new Vector4(border) : default);
             else Log.Warning("UI sprite not found: " + path);
-            sprites[key] = sprite;
+            if (sprite == null) missing.Add(key);
+            else sprites[key] = new WeakReference<Sprite>(sprite);
             return sprite;
         }
     }

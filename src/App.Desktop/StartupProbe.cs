@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Globalization;
+using BrimLark.Engine;
+using BrimLark.Engine.Desktop;
+
+namespace BrimLark.Desktop;
+
+/// <summary>
+/// What bench/startup.sh reads: <c>--probe startup</c> times the road to the menu and then the idle
+/// cost at the menu and on a still screen; <c>--probe memory</c> opens every cabin in turn and comes
+/// back, three rounds, telling resident memory after each. Both quit when done. Lines start "probe:".
+/// </summary>
+internal static class StartupProbe
+{
+    private const double FrameBudget = 1.0 / 60.0;
+    private const double IdleSeconds = 20;
+    private const double LongestFrameWindow = 5;
+
+    private static readonly Stopwatch wall = new();
+    private static double sinceLaunchAtStart;
+    private static double work;
+    private static bool firstFrame, atMenu;
+    private static double menuAt;
+    private static double longest;
+    private static bool longestTold;
+
+    /// <summary>Reads <c>--probe startup|memory</c>; returns false when no probe was asked for.</summary>
+    public static bool Install(string[] args)
+    {
+        var i = Array.IndexOf(args, "--probe");
+        if (i < 0 || i + 1 >= args.Length) return false;
+        var mode = args[i + 1];
+        if (mode != "startup" && mode != "memory") return false;
+        wall.Start();
+        sinceLaunchAtStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        DesktopHost.FrameEnded += OnFrame;
+        ShellScenes.MainMenuFirstFrame += () =>
+        {
+            atMenu = true;
+            menuAt = Now;
+            var fixedWaits = menuAt - work;
+            Tell($"menu first frame after {Ms(menuAt)} ms (work {Ms(work)} ms, fixed waits {Ms(fixedWaits)} ms)");
+            ShellRoutineHost.Instance.StartRoutine(mode == "startup" ? Startup() : Memory());
+        };
+        return true;
+    }
+
+    private static double Now => sinceLaunchAtStart + wall.Elapsed.TotalSeconds;
+
+    private static void OnFrame(double took)
+    {
+        if (!firstFrame)
+        {
+            firstFrame = true;
+            // All before the first frame is work: nothing waits by design before it.
+            work = Now;
+            Tell($"first frame after {Ms(Now)} ms");
+            return;
+        }
+        if (!atMenu) { work += Math.Max(0, took - FrameBudget); return; }
+        if (longestTold) return;
+        if (Now - menuAt <= LongestFrameWindow) longest = Math.Max(longest, took);
+        else
+        {
+            longestTold = true;
+            Tell($"longest frame in the first {LongestFrameWindow:0} s at the menu: {Ms(longest)} ms");
+        }
+    }
+
+    private static System.Collections.IEnumerator Startup()
+    {
+        var cpu = Cpu();
+        yield return new WaitForSecondsRealtime((float)IdleSeconds);
+        Tell($"idle CPU at the menu over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores");
+        Tell($"resident memory {IdleSeconds:0} s after the menu: {ResidentKilobytes()} kB");
+        // The grown-ups' question waits with nothing moving on it.
+        ShellSeams.InitializeLock(() => { }, () => { });
+        yield return new WaitForSecondsRealtime(2f);
+        cpu = Cpu();
+        yield return new WaitForSecondsRealtime((float)IdleSeconds);
+        Tell($"idle CPU on a still screen (the grown-ups' question) over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores");
+        Runtime.RequestQuit();
+    }
+
+    private static System.Collections.IEnumerator Memory()
+    {
+        var menu = EScenes.MainMenu.GetDescription();
+        Tell($"resident memory at the menu: {ResidentKilobytes()} kB");
+        for (var round = 1; round <= 3; round++)
+        {
+            for (var index = 0; index < FerrisWheelController.Menuitems.Count; index++)
+            {
+                var wheel = FerrisWheelController.Live;
+                while (wheel == null || !FerrisWheelController.isLoadAnimationOver) { yield return null; wheel = FerrisWheelController.Live; }
+                var cabin = FerrisWheelController.Cabins.FirstOrDefault(c => c != null && !c.IsDestroyed && c.MenuIndex == index);
+                if (cabin == null) continue;
+                var target = FerrisWheelController.Menuitems[index].Scene.GetDescription();
+                // As a tap does: the press arms the click.
+                wheel.canclick = true;
+                wheel.OnClickButton(cabin.Thumbnail);
+                var waited = 0f;
+                while (SceneManager.ActiveScene?.Name != target && waited < 10f) { waited += Time.UnscaledDeltaTime; yield return null; }
+                yield return new WaitForSecondsRealtime(2f);
+                UISceneLoader.Instance?.LoadScene(menu, true);
+                waited = 0f;
+                while (SceneManager.ActiveScene?.Name != menu && waited < 10f) { waited += Time.UnscaledDeltaTime; yield return null; }
+                yield return new WaitForSecondsRealtime(2f);
+            }
+            Tell($"resident memory after round {round}: {ResidentKilobytes()} kB");
+        }
+        Runtime.RequestQuit();
+    }
+
+    private static TimeSpan Cpu()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.TotalProcessorTime;
+    }
+
+    private static string Cores(TimeSpan since, double seconds) =>
+        ((Cpu() - since).TotalSeconds / seconds).ToString("0.000", CultureInfo.InvariantCulture);
+
+    private static long ResidentKilobytes()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        return -1;
+    }
+
+    private static string Ms(double seconds) => (seconds * 1000).ToString("0", CultureInfo.InvariantCulture);
+
+    private static void Tell(string line) => Console.WriteLine("probe: " + line);
+}

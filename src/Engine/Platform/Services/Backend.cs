@@ -1,0 +1,3 @@
+namespace BrimLark.Platform;
+
+public enum DependencyStatus { Available, UnavailableDisabled, UnavailableInvalid, UnavailableMissing, UnavailableUpdaterequired, UnavailableOther }

@@ -1,0 +1,9 @@
+namespace BrimLark.Engine.UI;
+
+public struct RectOffset
+{
+    public int Left, Right, Top, Bottom;
+    public RectOffset(int left, int right, int top, int bottom) { Left = left; Right = right; Top = top; Bottom = bottom; }
+    public int Horizontal => Left + Right;
+    public int Vertical => Top + Bottom;
+}

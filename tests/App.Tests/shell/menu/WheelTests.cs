@@ -1,0 +1,371 @@
+using System.Numerics;
+using BrimLark.Engine;
+using BrimLark.Engine.Testing;
+using BrimLark.Engine.UI;
+
+namespace BrimLark.App.Tests.Shell;
+
+public class WheelTests
+{
+    public static TheoryData<int, string, string, float, string> Spokes => new()
+    {
+        { 0, "Colouring", "Colouring", 0f, "#ff82c6" },
+        { 1, "Scratch It", "Scratch It", 30f, "#fdb712" },
+        { 2, "Join Dots", "Join Dots", 60f, "#3d68c6" },
+        { 3, "Tracing", "Tracing", 90f, "#c1e93b" },
+        { 4, "Learning", "Learning", 120f, "#ff82c6" },
+        { 6, "Rhymes", "Rhymes", 180f, "#3d68c6" },
+        { 9, "Shadow", "Shadow", 270f, "#fdb712" },
+        { 10, "InteractiveRhyme", "Interactive Rhyme", 300f, "#3d68c6" },
+        { 11, null, "Promo", 330f, "#c1e93b" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spokes))]
+    public void Spokes_sit_clockwise_from_the_top_with_their_colour_picture_and_label(int i, string key, string label, float clockwise, string colour)
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        var wheel = fx.OpenMenu();
+
+        Assert.Equal(12, FerrisWheelController.Cabins.Count);
+        var cabin = FerrisWheelController.Cabins[i];
+        Assert.Equal(label, cabin.Name.Content);
+        Assert.Equal(FerrisWheelController.NameFontSize, cabin.Name.FontSize);
+        Assert.Equal(key ?? "Promo", cabin.sprite?.Name);
+        Assert.Equal(key == null ? -1 : i, cabin.MenuIndex);
+
+        var arm = cabin.Transform;
+        while (arm.Parent != wheel.WheelCenter) arm = arm.Parent;
+        var offset = arm.Position - wheel.WheelCenter.Position;
+        var measured = (MathF.Atan2(offset.X, offset.Y) * 180f / MathF.PI + 360f) % 360f;
+        Assert.Equal(clockwise, measured, 1);
+        Assert.Equal((360f - clockwise) % 360f, (arm.EulerZ + 360f) % 360f, 1);
+        var hub = (RectTransform)wheel.WheelCenter.GetChild(0);
+        Assert.Equal("Hub", hub.GameObject.Name);
+        Assert.Equal(hub.Width * 0.5f * wheel.WheelCenter.LossyScale.X, offset.Length(), 1);
+
+        var plank = arm.GetChild(1).GameObject.GetComponent<Graphic>();
+        Assert.Equal(FerrisWheelController.ParseColour(colour), plank.Color);
+        // Gondolas hang upright whatever the wheel's turn.
+        Assert.Equal(0f, cabin.Transform.Parent.EulerZ, 2);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1f, ShellScenes.DefaultWheelY)]
+    [InlineData(1024, 768, 0.8f, -750f)]
+    [InlineData(1080, 720, 0.8f, -750f)]
+    public void Four_by_three_and_three_by_two_screens_draw_the_wheel_smaller_and_lower(int w, int h, float scale, float y)
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        fx.Input.SetScreen(w, h);
+        var wheel = fx.OpenMenu();
+        Assert.Equal(scale, wheel.WheelCenter.LocalScale.X, 3);
+        Assert.Equal(y, wheel.WheelCenter.AnchoredY, 1);
+    }
+
+    [Fact]
+    public void Higher_cabins_draw_over_lower_ones_so_no_sign_hides_under_the_cabin_below_as_the_wheel_turns()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        var wheel = fx.OpenMenu();
+
+        void AssertStacked(string when)
+        {
+            var arms = FerrisWheelController.Cabins.Select(c =>
+            {
+                var t = c.Transform;
+                while (t.Parent != wheel.WheelCenter) t = t.Parent;
+                return t;
+            }).OrderBy(t => t.GetSiblingIndex()).ToList();
+            for (var i = 1; i < arms.Count; i++)
+                Assert.True(arms[i].Position.Y >= arms[i - 1].Position.Y - 1f, when + ": " + arms[i].GetComponentInChildren<FerrisCabin>().GameObject.Name + " is drawn over a higher cabin");
+            Assert.Equal("Hub", wheel.WheelCenter.GetChild(0).GameObject.Name);
+        }
+
+        AssertStacked("at rest");
+        foreach (var turn in new[] { 45f, 100f, 170f })
+        {
+            wheel.WheelCenter.EulerZ = turn;
+            host.Step();
+            AssertStacked("turned " + turn.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    [Theory]
+    [InlineData(6, "Video", "Rhymes", "Rhymes")]
+    [InlineData(7, "Video", "Videos", "Shows")]
+    [InlineData(8, "Story", "Stories", "Story")]
+    public void The_stand_in_scene_names_the_tapped_cabin_and_its_big_button_goes_back_to_the_wheel(int index, string scene, string title, string picture)
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        var wheel = fx.OpenMenu();
+
+        fx.Tap(FerrisWheelController.Cabins[index].Thumbnail.RectTransform);
+        fx.RunUntilScene(scene);
+        var card = GameObject.Find("Card").Transform;
+        Assert.Equal(title, card.Find("Title").GameObject.GetComponent<Text>().Content);
+        Assert.Equal(ShellScenes.MenuPictures + "/" + picture, card.Find("Picture").GameObject.GetComponent<Image>().Sprite?.Texture?.Name);
+
+        host.RunFor(2f);
+        fx.Tap(card.Find("WheelButton") as RectTransform);
+        fx.RunUntilScene("MainMenu");
+        host.RunFor(1f);
+        Assert.True(wheel.GameObject.ActiveSelf);
+        Assert.Equal("", FerrisWheelController.ACTIVITY_NAME);
+    }
+
+    [Fact]
+    public void A_drag_turns_the_wheel_with_its_sound_and_opens_nothing_then_a_tap_opens_the_cabin()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        var wheel = fx.OpenMenu();
+        var audio = wheel.AudController;
+        var cabin = FerrisWheelController.Cabins[5];
+        var start = wheel.WheelCenter.EulerZ;
+        var centre = wheel.WheelCenterOnScreen();
+
+        fx.Pointer.Press(cabin.Thumbnail.RectTransform);
+        host.Step();
+        var from = fx.Pointer.Position - centre;
+        for (var k = 1; k <= 12; k++)
+        {
+            // Round the hub, so the pointer's angle changes by 40 degrees in all.
+            var a = MathF.Atan2(from.Y, from.X) + k * (40f / 12f) * MathF.PI / 180f;
+            fx.Pointer.MoveTo(centre + from.Length() * new Vector2(MathF.Cos(a), MathF.Sin(a)));
+            host.Step();
+            if (k == 6) Assert.True(audio.AudioEvents[FerrisWheelController.WheelMoveSound].IsPlaying, "no turning sound");
+        }
+        fx.Pointer.Release();
+        host.Step();
+        host.RunFor(4f);
+
+        Assert.Equal("", FerrisWheelController.ACTIVITY_NAME);
+        Assert.Equal("MainMenu", fx.Active);
+        Assert.False(UISceneLoader.Instance.isLoadingInProgress);
+        Assert.True(MathF.Abs(TransformTweens.DeltaAngle(start, wheel.WheelCenter.EulerZ)) > 20f, "the wheel did not follow");
+        Assert.False(audio.AudioEvents[FerrisWheelController.WheelMoveSound].IsPlaying);
+        Assert.False(wheel.isSoundPlaying);
+
+        fx.Tap(cabin.Thumbnail.RectTransform);
+        Assert.Equal("PuzzleActivity", FerrisWheelController.ACTIVITY_NAME);
+    }
+
+    [Theory]
+    [InlineData(8, "Story", VideoContentTypes.Rhymes)]
+    [InlineData(6, "Video", VideoContentTypes.Rhymes)]
+    [InlineData(7, "Video", VideoContentTypes.Shows)]
+    [InlineData(3, "TracingMain", VideoContentTypes.Rhymes)]
+    public void A_cabin_opens_its_scene_with_the_visit_timed_and_the_video_section_set_and_comes_back_once(int index, string scene, VideoContentTypes type)
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        var wheel = fx.OpenMenu();
+        VideoPlayerDataManager.ContentType = type == VideoContentTypes.Shows ? VideoContentTypes.Rhymes : VideoContentTypes.Shows;
+        var cabin = FerrisWheelController.Cabins[index];
+
+        fx.Tap(cabin.Thumbnail.RectTransform);
+        Assert.Equal(scene, FerrisWheelController.ACTIVITY_NAME);
+        Assert.Equal(Clock.UtcNow.ToUnixTimeDouble(), FerrisWheelController.ACTIVITY_START_TIME, 1);
+        Assert.Equal(type, VideoPlayerDataManager.ContentType);
+        Assert.True(UISceneLoader.Instance.isLoaderOn, "the scene should load behind the spinner");
+        fx.RunUntilScene(scene);
+        Assert.Contains(fx.Events(), e => (string)e["name"] == scene);
+        Assert.False(wheel.GameObject.ActiveSelf);
+
+        // The stand-in scene says so and its back button returns to the menu.
+        var soon = EngineObject.FindObjectOfType<ComingSoon>();
+        Assert.NotNull(soon);
+        host.RunFor(59.5f);
+        var back = GameObject.Find("BackButton").GetComponent<Button>();
+        fx.Tap(back.RectTransform);
+        fx.RunUntilScene("MainMenu");
+        host.RunFor(1f);
+
+        Assert.True(wheel.GameObject.ActiveSelf);
+        Assert.Equal("", FerrisWheelController.ACTIVITY_NAME);
+        Assert.Equal(0, FerrisWheelController.ACTIVITY_SPENT_TIME);
+        var spent = PerformanceManager.Instance.GetTotalTime(scene);
+        Assert.InRange(spent, 59, 62);
+        // A further menu load hands nothing over again.
+        SceneManager.LoadScene("MainMenu");
+        host.RunFor(1f);
+        Assert.Equal(spent, PerformanceManager.Instance.GetTotalTime(scene));
+    }
+
+    [Fact]
+    public void The_intro_zooms_and_slides_only_on_the_first_menu_load()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        SceneManager.LoadScene("MainMenu");
+        host.Step();
+        var effect = EngineObject.FindObjectOfType<SceneLoadingEffect>();
+        var sky = effect.Layers[0];
+        Assert.Equal(10f, sky.Transform.LocalScale.X);
+        host.Step();
+        var wheel = FerrisWheelController.Live;
+        Assert.Equal(-3000f, wheel.WheelCenter.AnchoredY);
+        host.RunFor(2.1f);
+        Assert.Equal(1f, sky.Transform.LocalScale.X, 3);
+        host.RunFor(1.2f);
+        Assert.True(FerrisWheelController.isLoadAnimationOver);
+        Assert.Equal(FerrisWheelController.DefaultPos.Y, wheel.WheelCenter.AnchoredY, 1);
+        Assert.Equal(1, SceneLoadingEffect.MenuLaunch);
+        var menuViews = fx.Events().Count(e => (string)e["name"] == "screen_view" || e.ToJsonString().Contains("main_menu"));
+
+        fx.Tap(FerrisWheelController.Cabins[0].Thumbnail.RectTransform);
+        fx.RunUntilScene("ColoringActivity");
+        UISceneLoader.Instance.LoadScene("MainMenu", true);
+        fx.RunUntilScene("MainMenu");
+        host.Step();
+        host.Step();
+        var again = EngineObject.FindObjectOfType<SceneLoadingEffect>();
+        Assert.Equal(1f, again.Layers[0].Transform.LocalScale.X, 3);
+        Assert.Equal(FerrisWheelController.DefaultPos.Y, wheel.WheelCenter.AnchoredY, 1);
+        Assert.Same(wheel, FerrisWheelController.Live);
+        Assert.Equal(2, SceneLoadingEffect.MenuLaunch);
+        // The fade still takes its time on a later load.
+        Assert.True(again.Layers[1].GetComponent<CanvasGroup>().Alpha < 0.9f);
+        host.RunFor(2.5f);
+        Assert.Equal(1f, again.Layers[1].GetComponent<CanvasGroup>().Alpha, 2);
+        Assert.True(fx.Events().Count(e => e.ToJsonString().Contains("main_menu")) > menuViews - 1);
+    }
+
+    [Fact]
+    public void Back_on_the_menu_opens_the_parental_gate_and_only_the_right_code_quits()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        fx.OpenMenu();
+
+        fx.Input.TapKey(KeyCode.Escape);
+        host.RunFor(0.5f);
+        Assert.True(host.Logs.Contains("Home----------------1"));
+        var gate = ParentalLockSystem.Instance;
+        Assert.True(gate.IsOpen);
+        // Closing the gate leaves the menu as it was.
+        gate.PressBack();
+        host.RunFor(1f);
+        Assert.False(gate.IsOpen);
+        Assert.Equal(0, fx.QuitCount);
+        Assert.Equal("MainMenu", fx.Active);
+
+        fx.Input.TapKey(KeyCode.Escape);
+        host.RunFor(0.5f);
+        Assert.True(gate.IsOpen);
+        foreach (var d in gate.currentPassword.ToArray()) fx.Tap(gate.KeyPadButtons[d - 1].RectTransform);
+        host.RunFor(2f);
+        Assert.Equal(1, fx.QuitCount);
+    }
+
+    [Fact]
+    public void Back_while_the_gate_is_open_closes_it_and_the_next_back_opens_it_again()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        fx.OpenMenu();
+        fx.Input.TapKey(KeyCode.Escape);
+        host.RunFor(0.5f);
+        var gate = ParentalLockSystem.Instance;
+        Assert.True(gate.IsOpen);
+
+        fx.Input.TapKey(KeyCode.Escape);
+        host.RunFor(0.5f);
+        Assert.False(gate.IsOpen);
+        Assert.Equal(("MainMenu", 0), (fx.Active, fx.QuitCount));
+
+        fx.Input.TapKey(KeyCode.Escape);
+        host.RunFor(0.5f);
+        Assert.True(gate.IsOpen);
+    }
+
+    [Fact]
+    public void The_back_key_uses_the_gate_it_is_given()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        var asked = 0;
+        ShellSeams.InitializeLock = (ok, cancel) => { asked++; if (asked == 2) ok(); else cancel?.Invoke(); };
+        fx.OpenMenu();
+        fx.Input.TapKey(KeyCode.Escape);
+        host.RunFor(0.2f);
+        Assert.Equal((1, 0), (asked, fx.QuitCount));
+        fx.Input.TapKey(KeyCode.Escape);
+        host.RunFor(0.2f);
+        Assert.Equal((2, 1), (asked, fx.QuitCount));
+    }
+
+    [Fact]
+    public void Milestone_events_go_out_once_per_installation()
+    {
+        using var host = new TestHost();
+        using (var fx = new ShellFixture(host, online: false, cachedVersion: 3f))
+        {
+            Preferences.SetInt("play_activity_count", orx.remote.NewRemoteServices.REMOTE_ACTIVTY_COUNT);
+            fx.OpenMenu();
+            Assert.Single(fx.Events(), e => (string)e["name"] == "on_activity_event_success");
+            Assert.Equal(1, Preferences.GetInt("send_activity_event"));
+            SceneManager.LoadScene("MainMenu");
+            host.RunFor(1f);
+            Assert.Single(fx.Events(), e => (string)e["name"] == "on_activity_event_success");
+        }
+    }
+
+    [Fact]
+    public void A_toast_raised_for_the_return_survives_the_menu_load_and_times_out_by_itself()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        var toast = UIToastNotification.Instance;
+        toast.TriggerToast("Fetch Failed, Try Again...", 5f);
+        host.RunFor(0.5f);
+        SceneManager.LoadScene("MainMenu");
+        host.RunFor(1f);
+        Assert.True(toast.IsPanelActive);
+        Assert.Equal("Fetch Failed, Try Again...", toast.ToastText.Content);
+        host.RunFor(4f);
+        Assert.False(toast.IsPanelActive);
+    }
+
+    [Fact]
+    public void A_cabin_whose_picture_is_missing_still_opens_its_own_activity()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        SceneManager.LoadScene("MainMenu");
+        host.Step();
+        var wheel = FerrisWheelController.Live;
+        Assert.Empty(FerrisWheelController.Cabins);
+        wheel.ThumbnailImages.RemoveAll(sprite => sprite.Name == "Puzzle");
+        host.Step();
+        Assert.True(host.Logs.Contains("Menu picture missing: Puzzle"));
+        host.RunUntil(() => FerrisWheelController.isLoadAnimationOver, 10f);
+        host.RunFor(0.5f);
+        fx.Tap(FerrisWheelController.Cabins[5].Thumbnail.RectTransform);
+        Assert.Equal("PuzzleActivity", FerrisWheelController.ACTIVITY_NAME);
+    }
+
+    [Fact]
+    public void The_ad_inspector_button_shows_only_while_the_log_switch_is_on_and_opens_the_inspector()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        var wheel = fx.OpenMenu();
+        Assert.True(wheel.TestAdsInspectorButton.ActiveSelf);
+        fx.Tap((RectTransform)wheel.TestAdsInspectorButton.Transform);
+        Assert.True(host.Logs.Contains("Test Ad Button Clicked ===> "));
+        Assert.True(BrimLark.App.Tests.Services.ServicesFixture.Current.Ads.InspectorOpen);
+        BrimLark.App.Tests.Services.ServicesFixture.Current.Ads.CloseInspector();
+        Assert.True(host.RunUntilExternal(() => host.Logs.Contains("Inside OnAdsButtonClick ===> ")));
+
+        Preferences.DeleteKey(AppConstants.APP_LOGEVENT);
+        SceneManager.LoadScene("MainMenu");
+        host.RunFor(0.5f);
+        Assert.False(wheel.TestAdsInspectorButton.ActiveSelf);
+    }
+}

@@ -1,0 +1,166 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.IO.Compression;
+
+namespace BrimLark.Desktop.Tests;
+
+/// <summary>Starts the real desktop program under a virtual X screen and checks what it drew.</summary>
+public class DesktopSmokeTests
+{
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "BrimLark.sln"))) return d.FullName;
+        throw new InvalidOperationException("Repository root not found from " + AppContext.BaseDirectory);
+    }
+
+    private static string Which(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var p = Path.Combine(dir, tool);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>The built program of that project (the solution build makes it; built here when run alone).</summary>
+    private static string ProgramDll(string root, string projectDir, string assembly)
+    {
+        var config = AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
+        var dll = Path.Combine(root, projectDir, "bin", config, "net10.0", assembly + ".dll");
+        if (File.Exists(dll)) return dll;
+        var build = Process.Start(new ProcessStartInfo("dotnet", $"build \"{Path.Combine(root, projectDir)}\" -c {config} -nologo -v q")
+        { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        build.StandardOutput.ReadToEnd();
+        build.WaitForExit();
+        Assert.True(File.Exists(dll), "Program not built: " + dll);
+        return dll;
+    }
+
+    [SkippableTheory]
+    [InlineData("widgets")]
+    [InlineData("world")]
+    public void Sample_runs_under_xvfb_draws_a_non_blank_frame_and_exits_cleanly(string sample)
+    {
+        var run = RunUnderXvfb(("samples", "BrimLark.Samples"), 120, sample);
+        Assert.True(run.Colours > 50, "screenshot looks blank: " + run.Colours + " colours");
+    }
+
+    [SkippableFact]
+    public void App_runs_under_xvfb_from_the_bundled_content_to_the_main_menu_and_draws_it()
+    {
+        // As a new user starts it: splash, slideshow, configuration chain over loopback, the wheel's intro.
+        var run = RunUnderXvfb(("src/App.Desktop", "BrimLark"), 660);
+        var (stdout, colours, stderr) = run;
+        Assert.Contains("MainMenu first frame after ", stdout);
+        // A machine without a sound card comes up muted, quietly.
+        Assert.DoesNotContain("ALSA lib", stdout + stderr);
+        Assert.True(colours > 200, "menu capture looks blank: " + colours + " colours");
+    }
+
+    /// <returns>What the program printed and the colours of its last frame; the test is skipped when Xvfb is missing.</returns>
+    private static (string Stdout, int Colours, string Stderr) RunUnderXvfb((string Dir, string Assembly) program, int frames, params string[] extra)
+    {
+        var xvfb = Which("xvfb-run");
+        Skip.If(xvfb is null, "xvfb-run is not installed (Debian package xvfb): the window cannot be opened");
+        var root = RepoRoot();
+        var dll = ProgramDll(root, program.Dir, program.Assembly);
+        var shot = Path.Combine(Path.GetTempPath(), "brimlark-smoke-" + Guid.NewGuid().ToString("N") + ".png");
+        var data = Path.Combine(Path.GetTempPath(), "brimlark-smoke-data-" + Guid.NewGuid().ToString("N"));
+        var psi = new ProcessStartInfo(xvfb)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        var count = frames.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll }.Concat(extra).Concat(new[] { "--frames", count, "--screenshot", shot }))
+            psi.ArgumentList.Add(a);
+        psi.Environment["BRIMLARK_DATA_DIR"] = data;
+        psi.Environment.Remove("BRIMLARK_CONTENT_HOST");
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(90_000))
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("Desktop program did not exit within 90 s");
+            }
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+            Assert.True(File.Exists(shot), "no screenshot written");
+            var colours = DistinctColours(File.ReadAllBytes(shot), out var w, out var h);
+            Assert.Equal((1280, 720), (w, h));
+            return (stdout.Result, colours, stderr.Result);
+        }
+        finally
+        {
+            try { File.Delete(shot); } catch { }
+            try { Directory.Delete(data, true); } catch { }
+        }
+    }
+
+    /// <summary>Counts colours in an 8-bit RGB or RGBA PNG (enough to tell a real frame from an empty one).</summary>
+    private static int DistinctColours(byte[] png, out int width, out int height)
+    {
+        width = height = 0;
+        var pos = 8;
+        int colorType = 0;
+        using var idat = new MemoryStream();
+        while (pos < png.Length)
+        {
+            var len = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(pos));
+            var type = System.Text.Encoding.ASCII.GetString(png, pos + 4, 4);
+            var body = png.AsSpan(pos + 8, len);
+            if (type == "IHDR")
+            {
+                width = BinaryPrimitives.ReadInt32BigEndian(body);
+                height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
+                Assert.Equal(8, body[8]);
+                colorType = body[9];
+            }
+            else if (type == "IDAT") idat.Write(body);
+            else if (type == "IEND") break;
+            pos += 12 + len;
+        }
+        var bpp = colorType == 6 ? 4 : 3;
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        using var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var data = raw.ToArray();
+        var stride = width * bpp;
+        var prev = new byte[stride];
+        var cur = new byte[stride];
+        var seen = new HashSet<int>();
+        for (var y = 0; y < height; y++)
+        {
+            var f = data[y * (stride + 1)];
+            Array.Copy(data, y * (stride + 1) + 1, cur, 0, stride);
+            for (var i = 0; i < stride; i++)
+            {
+                int a = i >= bpp ? cur[i - bpp] : 0, b = prev[i], c = i >= bpp ? prev[i - bpp] : 0;
+                cur[i] = f switch
+                {
+                    1 => (byte)(cur[i] + a),
+                    2 => (byte)(cur[i] + b),
+                    3 => (byte)(cur[i] + (a + b) / 2),
+                    4 => (byte)(cur[i] + Paeth(a, b, c)),
+                    _ => cur[i],
+                };
+            }
+            for (var x = 0; x < width; x++) seen.Add(cur[x * bpp] << 16 | cur[x * bpp + 1] << 8 | cur[x * bpp + 2]);
+            (prev, cur) = (cur, prev);
+        }
+        return seen.Count;
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        var p = a + b - c;
+        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}

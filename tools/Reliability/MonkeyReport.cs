@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Text;
+using BrimLark.Engine;
+
+namespace BrimLark.Reliability;
+
+/// <summary>What a run saw: scenes reached, exceptions caught, scenes it could not leave, memory.</summary>
+public sealed class MonkeyReport
+{
+    public const int MemoryEvery = 10_000;
+    public const int KeptEvents = 50;
+
+    private readonly Queue<string> lastEvents = new();
+
+    public MonkeyReport(int seed) => Seed = seed;
+
+    public int Seed { get; }
+    public int EventsRun { get; set; }
+    public int Quits { get; set; }
+    public SortedSet<string> Scenes { get; } = new(StringComparer.Ordinal);
+    public List<string> Exceptions { get; } = new();
+    public List<string> StuckScenes { get; } = new();
+    /// <summary>Resident memory in MB after every <see cref="MemoryEvery"/> events.</summary>
+    public List<double> MemoryMb { get; } = new();
+    public IReadOnlyCollection<string> LastEvents => lastEvents;
+
+    public bool Failed => Exceptions.Count > 0 || StuckScenes.Count > 0;
+
+    public void Reached(string scene) { if (scene.Length > 0) Scenes.Add(scene); }
+
+    public void Stuck(string scene) => StuckScenes.Add(scene);
+
+    public void Record(string what)
+    {
+        lastEvents.Enqueue(EventsRun.ToString(CultureInfo.InvariantCulture) + " [" + (SceneManager.ActiveScene?.Name ?? "") + "] " + what);
+        while (lastEvents.Count > KeptEvents) lastEvents.Dequeue();
+    }
+
+    public void ExceptionCaught(string text)
+    {
+        Exceptions.Add(text);
+        Record("EXCEPTION " + FirstLine(text));
+    }
+
+    public void SampleMemory() => MemoryMb.Add(ResidentMb());
+
+    /// <summary>Growth of resident memory from the first sample to the last, as a fraction.</summary>
+    public double MemoryGrowth => MemoryMb.Count < 2 || MemoryMb[0] <= 0 ? 0 : MemoryMb[^1] / MemoryMb[0] - 1;
+
+    public static double ResidentMb()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException) { }
+        return Environment.WorkingSet / (1024.0 * 1024.0);
+    }
+
+    public string Summary()
+    {
+        var sb = new StringBuilder();
+        sb.Append("monkey seed=").Append(Seed.ToString(CultureInfo.InvariantCulture))
+          .Append(" events=").Append(EventsRun.ToString(CultureInfo.InvariantCulture))
+          .Append(" scenes=").Append(Scenes.Count.ToString(CultureInfo.InvariantCulture)).Append(" [").Append(string.Join(", ", Scenes)).Append(']')
+          .Append(" exceptions=").Append(Exceptions.Count.ToString(CultureInfo.InvariantCulture))
+          .Append(" stuck=").Append(StuckScenes.Count.ToString(CultureInfo.InvariantCulture))
+          .Append(" quits=").Append(Quits.ToString(CultureInfo.InvariantCulture));
+        if (MemoryMb.Count > 0)
+            sb.Append(" rss_mb=[").Append(string.Join(' ', MemoryMb.Select(m => m.ToString("0", CultureInfo.InvariantCulture)))).Append(']')
+              .Append(" growth=").Append((MemoryGrowth * 100).ToString("0.0", CultureInfo.InvariantCulture)).Append('%');
+        return sb.ToString();
+    }
+
+    /// <summary>The seed and the last events, so a failure can be replayed.</summary>
+    public string FailureText()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine(Summary());
+        sb.AppendLine("replay with seed " + Seed.ToString(CultureInfo.InvariantCulture) + "; last events:");
+        foreach (var e in lastEvents) sb.AppendLine("  " + e);
+        foreach (var s in StuckScenes) sb.AppendLine("could not leave: " + s);
+        foreach (var ex in Exceptions.Take(5)) sb.AppendLine("exception: " + ex);
+        return sb.ToString();
+    }
+
+    private static string FirstLine(string text)
+    {
+        var i = text.IndexOf('\n');
+        return i < 0 ? text : text[..i];
+    }
+}

@@ -1,0 +1,52 @@
+using BrimLark.Engine;
+using BrimLark.Engine.Testing;
+using BrimLark.Platform;
+
+namespace BrimLark.Reliability;
+
+/// <summary>Runs the monkey over the whole app, headless on virtual time.</summary>
+public static class MonkeyRun
+{
+    /// <summary>
+    /// Starts the app as the program does (bundled content on loopback, the local services) in a
+    /// fresh data folder, lets it reach the menu, then plays <paramref name="events"/> events.
+    /// </summary>
+    public static MonkeyReport Headless(int seed, int events, string contentRoot = null)
+    {
+        var report = new MonkeyReport(seed);
+        using var host = new TestHost(seed);
+        var input = ScriptedInput.Install();
+        Log.ExceptionLogged += report.ExceptionCaught;
+        try
+        {
+            BrimLarkApp.Start(new AppOptions
+            {
+                DataDir = host.DataDir,
+                ContentRoot = contentRoot,
+                ConsoleLog = false,
+                FileLog = false,
+                Services = LocalServices.ForApp,
+            });
+            // Quitting from the menu's gate is a path the monkey may take; the run goes on.
+            ShellSeams.Quit = () => report.Quits++;
+            var menu = EScenes.MainMenu.GetDescription();
+            if (!host.RunUntilExternal(() => SceneManager.ActiveScene?.Name == menu, 60f))
+                report.Stuck(SceneManager.ActiveScene?.Name ?? "start-up");
+            report.SampleMemory();
+            var driver = new MonkeyDriver(seed, input, report);
+            foreach (var frames in driver.Run(events))
+                for (var i = 0; i < frames; i++)
+                {
+                    host.Step();
+                    // Downloads and the content server answer from their own threads.
+                    if ((i & 7) == 0) Thread.Yield();
+                }
+        }
+        finally
+        {
+            Log.ExceptionLogged -= report.ExceptionCaught;
+            BrimLarkApp.Stop();
+        }
+        return report;
+    }
+}

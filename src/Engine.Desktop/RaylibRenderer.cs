@@ -142,7 +142,13 @@ public sealed unsafe class RaylibRenderer : IDrawContext
     {
         if (vertices.Length < 3) return;
         var id = TextureId(texture);
-        Rlgl.CheckRenderBatchLimit(vertices.Length);
+        // Room for every vertex plus the batch's own alignment padding: a batch that filled up in the
+        // middle of the list would go on drawing it as quads with no texture.
+        Rlgl.CheckRenderBatchLimit(vertices.Length + 8);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(id);
+        // A texture change right after other triangles opens a new batch entry that keeps a stale
+        // (quad) mode: set the mode again, then the texture the mode change reset.
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.SetTexture(id);
         var count = vertices.Length - vertices.Length % 3;

@@ -18,5 +18,8 @@ public static class ActivityScenes
         SceneManager.Register(EScenes.PuzzleActivity.GetDescription(), PuzzleScene.Build);
         SceneManager.Register(EScenes.ShadowMatch.GetDescription(), ShadowMatchScene.Build);
         SceneManager.Register(EScenes.JoinDotsActivity.GetDescription(), JoinDotsScene.Build);
+        SceneManager.Register(EScenes.LearningWheel.GetDescription(), LearningWheelScene.Build);
+        SceneManager.Register(EScenes.TracingActivity.GetDescription(), ABC.Tracing.TracingScenes.BuildAlbum);
+        SceneManager.Register(EScenes.TracingGame.GetDescription(), ABC.Tracing.TracingScenes.BuildGame);
     }
 }

@@ -86,6 +86,7 @@ public static class AudioMixer
         oneShots.Clear();
         groupVolumes.Clear();
         frameCarry = 0;
+        limiterGain = 1f;
         Activity = null;
         AudioListener.Reset();
     }
@@ -131,7 +132,7 @@ public static class AudioMixer
         }
         if (audible)
         {
-            for (var i = 0; i < frames * 2; i++) mixBuffer[i] = Math.Clamp(mixBuffer[i], -1f, 1f);
+            Limit(mixBuffer, frames, rate);
             device.Submit(mixBuffer.AsSpan(0, frames * 2));
         }
         else
@@ -139,6 +140,43 @@ public static class AudioMixer
             if (silence.Length < frames * 2) silence = new float[frames * 2];
             device.Submit(silence.AsSpan(0, frames * 2));
         }
+    }
+
+    /// <summary>Loudest sample the mix hands to the device; many voices at once are turned down to it instead of clipped.</summary>
+    public const float Ceiling = 0.98f;
+    /// <summary>Seconds the limiter takes to give back most of a gain reduction once the mix is quiet again.</summary>
+    public const float LimiterRelease = 0.08f;
+    private static float limiterGain = 1f;
+
+    /// <summary>
+    /// A peak limiter over the stereo mix: the gain drops at once to whatever keeps a frame under
+    /// <see cref="Ceiling"/> and recovers smoothly, so a chord of many voices keeps its shape
+    /// instead of being squared off, and a mix under the ceiling passes untouched.
+    /// </summary>
+    internal static void Limit(float[] mix, int frames, int rate)
+    {
+        // Kept as the reduction (1 - gain) so the recovery does not stall on float steps near 1.
+        var keep = MathF.Exp(-1f / (LimiterRelease * rate));
+        var reduction = 1f - limiterGain;
+        for (var i = 0; i < frames; i++)
+        {
+            var l = mix[i * 2];
+            var r = mix[i * 2 + 1];
+            if (!float.IsFinite(l)) l = 0f;
+            if (!float.IsFinite(r)) r = 0f;
+            reduction = reduction < 1e-5f ? 0f : reduction * keep;
+            var gain = 1f - reduction;
+            var peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            if (peak * gain > Ceiling)
+            {
+                gain = Ceiling / peak;
+                reduction = 1f - gain;
+            }
+            if (reduction == 0f) { mix[i * 2] = l; mix[i * 2 + 1] = r; continue; }
+            mix[i * 2] = Math.Clamp(l * gain, -Ceiling, Ceiling);
+            mix[i * 2 + 1] = Math.Clamp(r * gain, -Ceiling, Ceiling);
+        }
+        limiterGain = 1f - reduction;
     }
 
     /// <summary>Adds <paramref name="frames"/> output frames of the voice into <paramref name="mix"/> (null: advance only). True when a non-looping voice ended.</summary>

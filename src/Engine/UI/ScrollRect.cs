@@ -262,7 +262,21 @@ public sealed class EventTrigger : Component,
         public UIEvent<BaseEventData> Callback { get; } = new();
     }
 
-    public List<Entry> Triggers { get; } = new();
+    public List<Entry> Triggers { get; private set; } = new();
+
+    // A copy answers like the original but keeps entries of its own, so adding to or clearing one
+    // trigger never changes the other.
+    protected internal override void OnCloned(Component original)
+    {
+        var shared = Triggers;
+        Triggers = new List<Entry>();
+        foreach (var entry in shared)
+        {
+            var own = new Entry { EventId = entry.EventId };
+            own.Callback.AddListener(entry.Callback.Invoke);
+            Triggers.Add(own);
+        }
+    }
 
     private static readonly Dictionary<Type, EventTriggerType> kinds = new()
     {

@@ -89,8 +89,14 @@ public class FeedbackSystem : UIPanel
     public static FeedbackSystem Instance => slot.Instance;
 
     /// <summary>"Couldn't open your mail app": the address is added to it.</summary>
-    public static string MailFailedText(string address) =>
-        "Couldn't open your mail app - please write to " + (string.IsNullOrEmpty(address) ? "us" : address) + ". Your message is still here.";
+    public static string MailFailedText(string address)
+    {
+        var to = string.IsNullOrEmpty(address) ? "us" : address;
+        var text = LocalizedText.GetLocalizedText("OnMailFailed");
+        return string.IsNullOrEmpty(text) || !text.Contains("{0}", StringComparison.Ordinal)
+            ? "Couldn't open your mail app - please write to " + to + ". Your message is still here."
+            : text.Replace("{0}", to, StringComparison.Ordinal);
+    }
 
     public override void OnCreated()
     {

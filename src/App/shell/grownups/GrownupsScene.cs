@@ -104,6 +104,7 @@ public static class GrownupsScene
         text.ResizeTextMaxSize = size;
         text.RaycastTarget = false;
         if (authored.Contains(':')) text.GameObject.AddComponent<LocalizedText>().SetAuthoredText(authored);
+        else text.Content = authored;
         return text;
     }
 
@@ -219,7 +220,9 @@ public static class GrownupsScene
         text.ResizeTextMinSize = 18;
         text.ResizeTextMaxSize = 34;
         text.FontSize = 34;
-        text.GameObject.AddComponent<LocalizedText>().SetAuthoredText(text.Content);
+        // Taken first: the new component shows the English part at once.
+        var authored = text.Content;
+        text.GameObject.AddComponent<LocalizedText>().SetAuthoredText(authored);
     }
 
     private static Button SwitchRow(RectTransform list, string name, string label, float y)

@@ -25,6 +25,7 @@ public class OtherAppUI : UIPanel
 
     static OtherAppUI() => Runtime.OnReset(ResetState);
 
+    private static bool warnedUnreadable;
     private Routine filling;
     private bool spinnerUp;
 
@@ -55,7 +56,9 @@ public class OtherAppUI : UIPanel
         var collection = LocalDataManager.GetConfig<GameData.OtherAppCollection>(EConfigFileName.OtherApps);
         if (collection?.OtherApps == null)
         {
-            Log.Warning("Other-apps configuration missing or unreadable: no other apps shown");
+            // The panel and the timed prompt both read it: one line says it.
+            if (!warnedUnreadable) Log.Warning("Other-apps configuration missing or unreadable: no other apps shown");
+            warnedUnreadable = true;
             return null;
         }
         foreach (var app in collection.OtherApps.Where(a => a != null))
@@ -140,7 +143,11 @@ public class OtherAppUI : UIPanel
         if (Instance == this) Instance = null;
     }
 
-    internal static void ResetState() => Instance = null;
+    internal static void ResetState()
+    {
+        Instance = null;
+        warnedUnreadable = false;
+    }
 }
 
 /// <summary>One tile of the other-apps panel.</summary>

@@ -126,7 +126,8 @@ public class RateusAndCrossPromo : Component
         if (texture == null)
         {
             Log.Info("Download failed. Error: " + error);
-            CrossPromoPanel?.DeactivatePanel(false);
+            // Quick: a failure may land while the panel's own fade-in is still starting.
+            CrossPromoPanel?.DeactivatePanel(true);
             yield break;
         }
         if (CrossPromoImage != null)

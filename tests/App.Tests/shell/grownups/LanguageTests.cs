@@ -61,6 +61,8 @@ public class LanguageTests
         Assert.Equal(expected, SettingsTests.OnDisk().CurrentLanguage);
         Assert.Equal(expected, Green(list));
         Assert.Equal(kept ? "Ajustes" : "Settings", SettingsLabel(fx));
+        fx.Settings.CloseStep();   // back to the settings list, whose texts read the language now in use
+        Assert.Equal(kept ? "Idioma" : "Language", fx.Settings.LangaugeButton.GetComponentInChildren<Text>().Content);
         Assert.Equal(new[] { "English", "Español", "Français" }, Names(list));
     }
 

@@ -77,7 +77,7 @@ public class PromotionTests
         fx.Host.RunFor(1f);
         Assert.Empty(s.OtherAppContaner.Tiles);
         Assert.False(UILoader.Instance.isLoaderOn);
-        Assert.True(fx.Host.Logs.Contains("Other-apps configuration missing or unreadable"), why);
+        Assert.True(fx.Host.Logs.Lines.Count(l => l.Contains("Other-apps configuration missing or unreadable", StringComparison.Ordinal)) == 1, why);
         Assert.Equal("MainMenu", fx.Shell.Active);
         Assert.Equal(before?.CurrentLanguage ?? "English", SettingsTests.OnDisk().CurrentLanguage);
     }
@@ -178,6 +178,39 @@ public class PromotionTests
         Assert.Single(fx.Host.Links.Opened);
         fx.PassGate();
         Assert.Equal("https://store.example.invalid/details?id=a.b", fx.Host.Links.Last);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Online_the_poster_shows_once_it_loaded_and_a_failed_one_hides_again(bool served)
+    {
+        using var fx = new GrownupsFixture(online: true);
+        var server = fx.Shell.Server;
+        ContentHost.BaseUrl = server.BaseUrl;
+        NewRemoteServices.INTERNET_CHECK_URL = server.BaseUrl + "/health";
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(server.Root, "apps"));
+            if (served) File.WriteAllBytes(Path.Combine(server.Root, "apps", "p1.png"), TextureCodec.EncodePng(new Texture2D(32, 18, "poster")));
+            GrownupsFixture.CacheConfig(EConfigFileName.OtherApps, Apps(1).Replace("http://127.0.0.1:9/p", server.BaseUrl + "/apps/p"));
+            fx.OpenMenu();
+            Due(false, true);
+            // The menu's own prompt, with its panel, picture and buttons.
+            var promo = EngineObject.FindObjectsOfType<RateusAndCrossPromo>().Single();
+            var poster = promo.CrossPromoPanel;
+            Assert.Null(promo.CrossPromoImage.Sprite);
+            promo.CheckRateUsAndCrossPromo();
+            Assert.True(fx.Host.RunUntilExternal(() => fx.Host.Logs.Contains("Download failed. Error: ") || promo.CrossPromoImage.Sprite != null, 15f));
+            fx.Host.RunFor(0.5f);
+            Assert.Equal("poster", promo.Decision);
+            Assert.Equal(served ? 1f : 0f, poster.GetCanvasGroup.Alpha);
+            Assert.Equal(served ? 1f : 0f, promo.CrossPromoContainer.GetComponent<CanvasGroup>().Alpha);
+            Assert.Equal(served, promo.CrossPromoYesButton.Interactable);
+            Assert.Equal(served, promo.CrossPromoImage.Sprite != null);
+            Assert.Equal(!served, fx.Host.Logs.Contains("Download failed. Error: "));
+        }
+        finally { ContentHost.BaseUrl = null; }
     }
 
     [Fact]

@@ -7,7 +7,7 @@ public class SettingsTests
 {
     internal const string Loc = """
         {"Languages":["Español","Français"],
-         "LocalizationTextBindings":{"Settings":["Ajustes","Paramètres"],"Music":["Música","Musique"],"DownloadEnabled":["Descarga activada","Téléchargement activé"]},
+         "LocalizationTextBindings":{"Settings":["Ajustes","Paramètres"],"Music":["Música","Musique"],"Language":["Idioma","Langue"],"DownloadEnabled":["Descarga activada","Téléchargement activé"]},
          "LocalizationAudioBindings":{"CheerUp":["http://127.0.0.1:9/media/audio/es/cheer.mp3","http://127.0.0.1:9/media/audio/fr/cheer.mp3"]}}
         """;
 

@@ -19,7 +19,6 @@ public class ComingSoon : Component
     {
         ("TracingMain", "Tracing", "Tracing"),
         ("TracingGame", "Tracing", "Tracing"),
-        ("Story", "Stories", "Story"),
         ("Video", "Videos", "Shows"),
     };
 

@@ -7,7 +7,7 @@ namespace BrimLark;
 /// <summary>Builds the Story scene: the list of story books and, over it, the reader with its book.</summary>
 public static class StoryScene
 {
-    public static readonly Vector2 CellSize = new(220, 270);
+    public static readonly Vector2 CellSize = new(200, 240);
     public static readonly Vector2 BookSize = new(1000, 560);
     public static readonly Color[] CoverTints = { new(0.85f, 0.3f, 0.3f), new(0.3f, 0.55f, 0.85f), new(0.35f, 0.7f, 0.4f) };
 
@@ -41,11 +41,12 @@ public static class StoryScene
         menuGo.GameObject.AddComponent<CanvasGroup>();
         var menu = menuGo.GameObject.AddComponent<UIPanel>();
         PuzzleSceneKit.Title(menuGo, "Story Books", new Vector2(0, 290), 56);
-        var scroll = UIFactory.CreateScrollView(menuGo, "StoryScroll", new Vector2(1040, 570), vertical: false, background: new Color(1, 1, 1, 0));
-        scroll.RectTransform.AnchoredPosition = new Vector2(0, -40);
+        var scroll = UIFactory.CreateScrollView(menuGo, "StoryScroll", new Vector2(1040, 510), vertical: false, background: new Color(1, 1, 1, 0));
+        // Clear of the title above and of the banner below.
+        scroll.RectTransform.AnchoredPosition = new Vector2(0, -20);
         var grid = scroll.Content.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = CellSize;
-        grid.Spacing = new Vector2(40, 24);
+        grid.Spacing = new Vector2(48, 20);
         grid.StartAxis = GridAxis.Vertical;
         grid.Constraint = GridConstraint.FixedRowCount;
         grid.ConstraintCount = 2;

@@ -124,9 +124,7 @@ public static class StoryScene
         ui.playStoryButton.OnClick.AddListener(ui.PauseStory);
         ui.playStoryButton.GameObject.SetActive(false);
         // A tap on the open book brings the pause button up for a moment.
-        var showControls = UIFactory.CreateButton(readerRt, "ShowControls", null, new Vector2(220, 120), ui.ShowControls, new Color(1, 1, 1, 0));
-        showControls.RectTransform.AnchoredPosition = new Vector2(0, -250);
-        controls.SetAsLastSibling();
+        ui.storyBook.Tapped += ui.ShowControls;
 
         var back = PuzzleSceneKit.BackButton(readerRt, ui.BackToStories);
         back.GameObject.Name = "BackToStories";

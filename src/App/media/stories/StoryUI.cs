@@ -122,6 +122,8 @@ public class StoryUI : UIPanel
     public override void OnFrame()
     {
         base.OnFrame();
+        // The text belongs to the page lying still; while a page turns it would float over the sheet.
+        if (pageTextContainer != null && storyBook != null) pageTextContainer.Enabled = !storyBook.Flip.IsTurning;
         if (currentTimerForPause > 0)
         {
             currentTimerForPause -= Time.DeltaTime;

@@ -119,6 +119,8 @@ public sealed class PageCurlBook : Component, IPointerDownHandler, IDragHandler,
     public bool StopTween { get; set; }
     /// <summary>(new current page, page sound, highlight) after every completed turn.</summary>
     public event Action<int, bool, bool> OnFlip;
+    /// <summary>A press and release on the book that took no corner.</summary>
+    public event Action Tapped;
 
     public Sprite[] Sprites
     {
@@ -226,7 +228,11 @@ public sealed class PageCurlBook : Component, IPointerDownHandler, IDragHandler,
 
     public void OnPointerUp(PointerEventData e)
     {
-        if (!draggingByHand) return;
+        if (!draggingByHand)
+        {
+            if (!Flip.IsTurning) Safe.Run(Tapped, "Book tap");
+            return;
+        }
         draggingByHand = false;
         Flip.Follow(Rect.InverseTransformPoint(e.Position));
         ReleasePage();

@@ -210,11 +210,28 @@ public class StoryReaderTests
         host.RunFor(1f);
         Assert.Equal(0, ui.storyBook.CurrentPage);
         Assert.Empty(r.Flips);
+        // Mid-turn the text is not drawn over the sheet.
+        ui.storyBook.DragRightPageToPoint(new Vector2(w / 2 - 10, -50));
+        host.Step();
+        Assert.False(ui.pageTextContainer.Enabled);
+        ui.storyBook.ReleasePage();
+        host.RunFor(1f);
         Drag(right, past);
         host.RunFor(1f);
         Assert.Equal(2, ui.storyBook.CurrentPage);
         Assert.Single(r.Flips);
         Assert.Equal("Hi there", ui.ShownText);
+        // Once the page lies still its text is drawn again.
+        Assert.True(ui.pageTextContainer.Enabled);
+        // A tap on the book, away from the corners, brings up the pause button for two seconds.
+        Assert.False(ui.pausePlayCanvasGroup.Interactable);
+        r.Fx.Shell.Pointer.Press(book.TransformPoint(new Vector2(w / 8, 0)));
+        host.Step();
+        r.Fx.Shell.Pointer.Release();
+        host.Step();
+        Assert.True(ui.pausePlayCanvasGroup.Interactable);
+        host.RunFor(2.1f);
+        Assert.False(ui.pausePlayCanvasGroup.Interactable);
 
         // Back to the list reports nothing; the leave button reports the visit under "story".
         ui.BackToStories();

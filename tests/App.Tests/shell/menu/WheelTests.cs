@@ -236,6 +236,58 @@ public class WheelTests
     }
 
     [Fact]
+    public void Every_cabin_label_fits_on_the_panel_under_the_window_without_reaching_past_the_cabin()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        fx.OpenMenu();
+        host.Step();
+        foreach (var cabin in FerrisWheelController.Cabins)
+        {
+            var label = cabin.Name;
+            var body = (RectTransform)cabin.Transform;
+            var thumb = cabin.Thumbnail.RectTransform;
+            // In the cabin's own space, centred: the window's picture above, the cabin's rounded panel around.
+            var r = label.RectTransform.Rect with { X = label.RectTransform.Rect.X + label.RectTransform.AnchoredPosition.X, Y = label.RectTransform.Rect.Y + label.RectTransform.AnchoredPosition.Y };
+            var outline = label.EffectDistance.X;
+            Assert.True(r.YMax <= thumb.AnchoredPosition.Y - thumb.Height / 2, cabin.Name.Content + " overlaps its picture");
+            Assert.True(r.YMin - outline >= -body.Height / 2 + 8, cabin.Name.Content + " hangs below the cabin");
+            Assert.True(r.XMin - outline >= -140 && r.XMax + outline <= 140, cabin.Name.Content + " reaches past the cabin's sides");
+            // Best fit found a size at which the whole name fits its box (asking for a caret lays it out).
+            _ = label.CaretLocalPosition(0, out _);
+            Assert.True(label.ResolvedFontSize > label.ResizeTextMinSize || label.Content.Length == 0, cabin.Name.Content + " does not fit even at the smallest size");
+        }
+    }
+
+    [Fact]
+    public void The_menu_sky_is_opaque_from_the_first_frame_of_every_load_so_no_dark_clear_shows_through()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        void SkyOpaqueForTwoSeconds()
+        {
+            for (var t = 0f; t < 2.5f; t += 1f / 60f)
+            {
+                var sky = EngineObject.FindObjectsOfType<Image>().Single(i => i.GameObject.Name == "Sky");
+                var alpha = sky.Color.A;
+                for (var tr = sky.Transform; tr != null; tr = tr.Parent)
+                    if (tr.GameObject.GetComponent<CanvasGroup>() is { } g) alpha *= g.Alpha;
+                Assert.Equal(1f, alpha);
+                Assert.Equal(1f, sky.Transform.LocalScale.X);
+                host.Step();
+            }
+        }
+        SceneManager.LoadScene("MainMenu");
+        host.Step();
+        SkyOpaqueForTwoSeconds();
+        fx.Tap(FerrisWheelController.Cabins[0].Thumbnail.RectTransform);
+        fx.RunUntilScene("ColoringActivity");
+        UISceneLoader.Instance.LoadScene("MainMenu", true);
+        fx.RunUntilScene("MainMenu");
+        SkyOpaqueForTwoSeconds();
+    }
+
+    [Fact]
     public void Back_on_the_menu_opens_the_parental_gate_and_only_the_right_code_quits()
     {
         using var host = new TestHost();

@@ -14,9 +14,9 @@ public sealed class DesktopOptions
     /// <summary>Stop after this many frames (CI runs); 0 runs until the window closes or the app quits.</summary>
     public int MaxFrames { get; set; }
     /// <summary>Write a PNG of the last frame here (absolute or relative to the working folder).</summary>
-    public string ScreenshotPath { get; set; }
+    public string? ScreenshotPath { get; set; }
     /// <summary>Builds the first scene once the window, input and fonts exist.</summary>
-    public Action Setup { get; set; }
+    public Action? Setup { get; set; }
     /// <summary>Redraw every frame in full, even when nothing changed (comparisons, debugging).</summary>
     public bool RedrawAlways { get; set; }
     /// <summary>After every partial redraw, draw the frame again in full and count frames whose pixels differ.</summary>
@@ -56,13 +56,13 @@ public sealed class DesktopOptions
 /// </summary>
 public static class DesktopHost
 {
-    private static RaylibRenderer renderer;
-    private static DesktopOptions current;
+    private static RaylibRenderer renderer = null!;
+    private static DesktopOptions current = null!;
     private static int frame;
     private static bool screenshotTaken;
 
     /// <summary>Raised after each frame with the wall time since the previous one ended, in seconds (start-up probes).</summary>
-    public static event Action<double> FrameEnded;
+    public static event Action<double>? FrameEnded;
     private static readonly Stopwatch frameClock = new();
 
     /// <summary>Frames drawn so far by the running host.</summary>
@@ -106,7 +106,7 @@ public static class DesktopHost
         var ok = true;
         try
         {
-            Safe.Run(current.Setup, "DesktopHost.Setup");
+            if (current.Setup is { } setup) Safe.Run(setup, "DesktopHost.Setup");
             var paused = false;
             var clock = Stopwatch.StartNew();
             frameClock.Restart();
@@ -132,11 +132,11 @@ public static class DesktopHost
         {
             IsRunning = false;
             Runtime.Shutdown();
-            AudioMixer.SetDevice(null);
+            AudioMixer.SetDevice(null!);
             fonts.Dispose();
             renderer.Dispose();
             Fonts.Provider = new FallbackFontProvider();
-            Input.Backend = null;
+            Input.Backend = null!;
             Raylib.CloseWindow();
         }
         return ok ? 0 : 1;
@@ -154,7 +154,7 @@ public static class DesktopHost
     private const float FullRedrawShare = 0.6f;
 
     private static readonly Stack<DrawCommandList> spareLists = new();
-    private static readonly DrawCommandList[] kept = new DrawCommandList[2];
+    private static readonly DrawCommandList?[] kept = new DrawCommandList?[2];
     private static readonly List<BrimLark.Engine.UI.Rect> damage = new();
     private static readonly Stopwatch paceClock = new();
     private static readonly Stopwatch sinceFull = new();
@@ -223,7 +223,7 @@ public static class DesktopHost
         GUI.Context = list;
         GUI.ResetAreas();
         Runtime.RunGui();
-        GUI.Context = null;
+        GUI.Context = null!;
 
         var shot = current.ScreenshotPath is not null && current.MaxFrames > 0 && frame == current.MaxFrames;
         var focused = Raylib.IsWindowFocused();
@@ -233,7 +233,7 @@ public static class DesktopHost
                      || (refresh && bufferAge != 1);
         lastWidth = w; lastHeight = h; lastFocused = focused;
         // Whatever the back buffer holds, an unchanged frame needs no swap: the screen shows it already.
-        if (!forced && !FrameDamage.Compare(kept[0], list, damage))
+        if (!forced && !FrameDamage.Compare(kept[0]!, list, damage))
         {
             // A kept back buffer holds this very picture: swapping it repaints an uncovered window for almost nothing.
             if (refresh) { Present(); Recycle(list); }
@@ -241,7 +241,7 @@ public static class DesktopHost
             return;
         }
         var full = forced || bufferAge == 0 || kept[bufferAge - 1] == null;
-        if (!full && bufferAge == 2) FrameDamage.Compare(kept[1], list, damage);
+        if (!full && bufferAge == 2) FrameDamage.Compare(kept[1]!, list, damage);
         if (!full && FrameDamage.Pixels(damage) > FullRedrawShare * w * h) full = true;
 
         Raylib.BeginDrawing();
@@ -259,12 +259,12 @@ public static class DesktopHost
         }
         if (shot)
         {
-            screenshotTaken = RaylibRenderer.CaptureScreen(current.ScreenshotPath);
+            screenshotTaken = current.ScreenshotPath is { } path && RaylibRenderer.CaptureScreen(path);
             if (!screenshotTaken) Log.Error("Could not write the screenshot to " + current.ScreenshotPath);
         }
         Raylib.EndDrawing();
         paceClock.Restart();
-        Recycle(kept[1]);
+        if (kept[1] is { } old) Recycle(old);
         kept[1] = kept[0];
         kept[0] = list;
     }

@@ -21,9 +21,9 @@ public sealed unsafe class RaylibFontProvider : IFontProvider, IDisposable
 
     private readonly Dictionary<(string, int, FontStyle), FontFace> faces = new();
     private readonly List<Raylib_cs.Font> loaded = new();
-    private readonly string assetsRoot;
+    private readonly string? assetsRoot;
 
-    public RaylibFontProvider(string assetsRoot = null) => this.assetsRoot = assetsRoot ?? FindAssets();
+    public RaylibFontProvider(string? assetsRoot = null) => this.assetsRoot = assetsRoot ?? FindAssets();
 
     public static int[] Codepoints()
     {
@@ -34,7 +34,7 @@ public sealed unsafe class RaylibFontProvider : IFontProvider, IDisposable
         return list.ToArray();
     }
 
-    private static string FindAssets()
+    private static string? FindAssets()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
             for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
@@ -45,7 +45,7 @@ public sealed unsafe class RaylibFontProvider : IFontProvider, IDisposable
         return null;
     }
 
-    private string Resolve(string fontPath, bool bold, out bool boldFound)
+    private string? Resolve(string? fontPath, bool bold, out bool boldFound)
     {
         boldFound = false;
         var candidates = new List<string>();
@@ -112,7 +112,7 @@ public sealed unsafe class RaylibFontProvider : IFontProvider, IDisposable
     /// <summary>One font file: its bytes, its metrics per pixel of size, and its atlases by size.</summary>
     private sealed class FaceFile
     {
-        private readonly byte[] data;
+        private readonly byte[] data = Array.Empty<byte>();
         private static readonly int[] Ascii = Enumerable.Range(32, 95).ToArray();
         private static readonly int[] All = Codepoints();
         private readonly Dictionary<int, float> advances = new();
@@ -204,7 +204,7 @@ public sealed unsafe class RaylibFontProvider : IFontProvider, IDisposable
 
     private sealed class Atlas
     {
-        public Engine.Texture2D Texture;
+        public Engine.Texture2D Texture = null!;
         public int Size;
         public bool Extended;
         // Source in the atlas (bottom-up), left bearing and the glyph's bottom below the top, in atlas pixels.
@@ -216,7 +216,7 @@ public sealed unsafe class RaylibFontProvider : IFontProvider, IDisposable
     {
         private readonly FaceFile file;
         private readonly Dictionary<int, Glyph> glyphs = new();
-        private Atlas atlas;
+        private Atlas? atlas;
 
         public ScaledFace(FaceFile file, int size, bool fauxBold)
         {

@@ -167,6 +167,20 @@ public class ConfigChainFuzzTests
         Assert.True(refusal.Length < 1500);
     }
 
+    [Fact]
+    public void A_huge_app_name_is_quoted_cut_when_its_store_link_is_refused()
+    {
+        using var world = new ChainWorld();
+        var name = new string('a', 6000);
+        world.Server.SetOverride(Cdn + "OtherApps.json", "{\"OtherApps\":[{\"AppName\":\"" + name + "\",\"GooglePlayLink\":\"javascript:alert(1)\"}]}", "text/plain");
+        Assert.True(world.Refresh());
+        world.Host.Logs.Clear();
+        Assert.Equal("", Assert.Single(OtherAppUI.ReadOtherApps().OtherApps).GooglePlayLink);
+        var line = Assert.Single(world.Host.Logs.Lines, l => l.StartsWith("Store link of ", StringComparison.Ordinal));
+        Assert.Contains("… (6000 characters) refused: ", line);
+        Assert.True(line.Length < 500);
+    }
+
     private static float SaveDataVersion() => LocalDataManager.Instance.SaveData.ConfigVersion;
 
     private static long Memory()

@@ -123,7 +123,7 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
             && (FileManager.GetFileType(u) != EFileType.Data || FileManager.GetFileId(u) == version));
         if (main == null || bad != null)
         {
-            Log.Error(main == null ? "Main configuration unreadable" : "Main configuration names a URL that is no configuration: " + FileManager.QuoteUrl(bad));
+            Log.Error(main == null ? "Main configuration unreadable" : "Main configuration names a URL that is no configuration: " + FileManager.Quote(bad));
             OnMainFailed();
             return;
         }
@@ -171,7 +171,7 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
             var type = kinds[urls[i]];
             if (i >= texts.Count || !Parses(type, texts[i], urls[i]))
             {
-                Log.Error("Configuration unreadable: " + FileManager.QuoteUrl(urls[i]));
+                Log.Error("Configuration unreadable: " + FileManager.Quote(urls[i]));
                 OnSubsFailed();
                 return;
             }
@@ -225,7 +225,7 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
     private static bool Parses(Type type, string text, string url = null)
     {
         var record = ContentJson.ParseRecord(type, text, out var skipped);
-        if (skipped > 0 && url != null) Log.Warning("Configuration " + FileManager.QuoteUrl(url) + ": skipped " + skipped + " unusable entr" + (skipped == 1 ? "y" : "ies"));
+        if (skipped > 0 && url != null) Log.Warning("Configuration " + FileManager.Quote(url) + ": skipped " + skipped + " unusable entr" + (skipped == 1 ? "y" : "ies"));
         return record != null;
     }
 

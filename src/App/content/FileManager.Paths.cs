@@ -49,8 +49,8 @@ public sealed partial class FileManager
         return EFileType.Invalid;
     }
 
-    /// <summary>A URL from the server as a log line quotes it: a huge one is cut to 200 characters and its length.</summary>
-    public static string QuoteUrl(string url)
+    /// <summary>A URL or name from the server as a log line quotes it: a huge one is cut to 200 characters and its length.</summary>
+    public static string Quote(string url)
     {
         if (url == null || url.Length <= 200) return url;
         var cut = char.IsHighSurrogate(url[199]) ? 199 : 200;
@@ -61,7 +61,7 @@ public sealed partial class FileManager
     public static string QuoteUrls(IEnumerable<string> urls)
     {
         var list = urls?.ToList() ?? new List<string>();
-        var named = string.Join(", ", list.Take(5).Select(QuoteUrl));
+        var named = string.Join(", ", list.Take(5).Select(Quote));
         return list.Count <= 5 ? named : named + " and " + (list.Count - 5).ToString(System.Globalization.CultureInfo.InvariantCulture) + " more";
     }
 

@@ -66,7 +66,7 @@ public class OtherAppUI : UIPanel
             app.AppName ??= "";
             if (string.IsNullOrEmpty(app.GooglePlayLink)) continue;
             if (LinkOpener.Validate(app.GooglePlayLink, out var reason) != null) continue;
-            Log.Warning("Store link of " + app.AppName + " refused: " + reason);
+            Log.Warning("Store link of " + FileManager.Quote(app.AppName) + " refused: " + reason);
             app.GooglePlayLink = "";
         }
         return collection;
@@ -183,7 +183,7 @@ public class AppIcon : Component
     public void OpenLink()
     {
         if (Data == null || string.IsNullOrEmpty(Data.GooglePlayLink)) return;
-        if (!LinkOpener.Open(Data.GooglePlayLink)) SettingsUI.Toast(SettingsUI.StoreFailedText);
+        if (!LinkOpener.Open(Data.GooglePlayLink)) SettingsUI.StoreFailedToast();
         AnalyticsManager.LogLinkClick(Data.AppName, "Promo App");
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -30,8 +31,8 @@ public sealed class LocalAuth : IAuthService
     private readonly object gate = new();
     private readonly Dictionary<string, (string Phone, string Code)> verifications = new();
     private JsonObject state;
-    private AuthUser current;
-    private string idToken;
+    private AuthUser? current;
+    private string? idToken;
     private DateTime idTokenExpires;
     private DateTime lastSignIn = DateTime.MinValue;
 
@@ -45,15 +46,15 @@ public sealed class LocalAuth : IAuthService
         lock (gate)
         {
             Load();
-            current = FindUser((string)state["current"]);
+            current = FindUser((string?)state["current"]);
         }
     }
 
     public string AppName { get; }
-    public event Action<IAuthService> StateChanged;
-    public event Action<IAuthService> IdTokenChanged;
+    public event Action<IAuthService>? StateChanged;
+    public event Action<IAuthService>? IdTokenChanged;
 
-    public AuthUser CurrentUser { get { lock (gate) return current; } }
+    public AuthUser? CurrentUser { get { lock (gate) return current; } }
 
     /// <summary>The outbox where the local back end delivers mail and text messages.</summary>
     public string Outbox => Path.Combine(folder, OutboxFolder);
@@ -67,7 +68,7 @@ public sealed class LocalAuth : IAuthService
         {
             if (current is { IsAnonymous: true }) return current;
             var uid = LocalInstallationIds.NewId() + "an";
-            ((JsonArray)state["anonymous"]).Add(uid);
+            Anonymous.Add(uid);
             user = SetCurrent(uid);
         }
         SignedIn();
@@ -106,7 +107,7 @@ public sealed class LocalAuth : IAuthService
             if (account == null)
             {
                 account = NewAccount(uid);
-                ((JsonArray)account["providers"]).Add("custom");
+                Providers(account).Add("custom");
                 Accounts.Add(account);
             }
             user = SetCurrent(uid);
@@ -134,12 +135,12 @@ public sealed class LocalAuth : IAuthService
             if (account == null)
             {
                 // An anonymous user becomes a permanent one, keeping its id.
-                ((JsonArray)state["anonymous"]).Remove(((JsonArray)state["anonymous"]).First(a => (string)a == uid));
+                Anonymous.Remove(Anonymous.First(a => (string?)a == uid));
                 account = NewAccount(uid);
                 Accounts.Add(account);
             }
-            var providers = (JsonArray)account["providers"];
-            if (providers.Any(p => (string)p == credential.Provider))
+            var providers = Providers(account);
+            if (providers.Any(p => (string?)p == credential.Provider))
                 throw new AuthException(AuthErrorCode.ProviderAlreadyLinked, "This sign-in method is already linked to the user.");
             switch (credential)
             {
@@ -167,7 +168,7 @@ public sealed class LocalAuth : IAuthService
         {
             if (RequireUser().UserId != uid) throw new AuthException(AuthErrorCode.UserMismatch, "The credential belongs to another user.");
             lastSignIn = Clock.UtcNow;
-            return current = FindUser(uid);
+            return current = FindUser(uid)!;
         }
     });
 
@@ -191,7 +192,7 @@ public sealed class LocalAuth : IAuthService
             var account = AccountByUid(uid);
             if (account == null)
             {
-                ((JsonArray)state["anonymous"]).Remove(((JsonArray)state["anonymous"]).First(a => (string)a == uid));
+                Anonymous.Remove(Anonymous.First(a => (string?)a == uid));
                 account = NewAccount(uid);
                 Accounts.Add(account);
                 account["anonymous"] = true;
@@ -199,7 +200,7 @@ public sealed class LocalAuth : IAuthService
             account["displayName"] = displayName ?? "";
             account["photoUrl"] = photoUrl ?? "";
             Save();
-            return current = FindUser(uid);
+            return current = FindUser(uid)!;
         }
     });
 
@@ -211,8 +212,8 @@ public sealed class LocalAuth : IAuthService
             var uid = RequireUser().UserId;
             var account = AccountByUid(uid);
             var providers = account?["providers"] as JsonArray;
-            var entry = providers?.FirstOrDefault(p => (string)p == providerId);
-            if (entry == null) throw new AuthException(AuthErrorCode.NoSuchProvider, "The user has no such sign-in method.");
+            var entry = providers?.FirstOrDefault(p => (string?)p == providerId);
+            if (account == null || providers == null || entry == null) throw new AuthException(AuthErrorCode.NoSuchProvider, "The user has no such sign-in method.");
             providers.Remove(entry);
             var fields = (JsonObject)account;
             if (providerId == "password") { fields.Remove("email"); fields.Remove("salt"); fields.Remove("hash"); }
@@ -230,8 +231,8 @@ public sealed class LocalAuth : IAuthService
             var uid = RequireUser().UserId;
             var account = AccountByUid(uid);
             if (account != null) Accounts.Remove(account);
-            var anon = ((JsonArray)state["anonymous"]).FirstOrDefault(a => (string)a == uid);
-            if (anon != null) ((JsonArray)state["anonymous"]).Remove(anon);
+            var anon = Anonymous.FirstOrDefault(a => (string?)a == uid);
+            if (anon != null) Anonymous.Remove(anon);
             current = null;
             idToken = null;
             state["current"] = null;
@@ -249,8 +250,12 @@ public sealed class LocalAuth : IAuthService
         lock (gate)
         {
             RequireUser();
-            refreshed = forceRefresh || idToken == null || Clock.UtcNow >= idTokenExpires;
-            if (refreshed) NewIdToken();
+            refreshed = false;
+            if (forceRefresh || idToken == null || Clock.UtcNow >= idTokenExpires)
+            {
+                NewIdToken();
+                refreshed = true;
+            }
             token = idToken;
         }
         if (refreshed) TokenChanged();
@@ -263,7 +268,7 @@ public sealed class LocalAuth : IAuthService
         lock (gate)
         {
             var account = AccountByEmail(normal);
-            IReadOnlyList<string> list = account == null ? Array.Empty<string>() : ((JsonArray)account["providers"]).Select(p => (string)p).ToList();
+            IReadOnlyList<string> list = account == null ? Array.Empty<string>() : Providers(account).Select(p => (string)p!).ToList();
             return list;
         }
     });
@@ -375,27 +380,27 @@ public sealed class LocalAuth : IAuthService
             case EmailCredential e:
             {
                 var normal = NormaliseEmail(e.Email);
-                JsonNode account;
+                JsonNode? account;
                 lock (gate) account = AccountByEmail(normal);
                 // Hash even for an unknown address so both failures take the same time.
-                var salt = account != null ? Convert.FromBase64String((string)account["salt"]) : new byte[SaltBytes];
-                var iterations = account != null ? (int)account["iterations"] : Iterations;
+                var salt = account != null ? Convert.FromBase64String((string)account["salt"]!) : new byte[SaltBytes];
+                var iterations = account != null ? (int)account["iterations"]! : Iterations;
                 var hash = Hash(e.Password ?? "", salt, iterations);
-                if (account == null || !CryptographicOperations.FixedTimeEquals(hash, Convert.FromBase64String((string)account["hash"])))
+                if (account == null || !CryptographicOperations.FixedTimeEquals(hash, Convert.FromBase64String((string)account["hash"]!)))
                     throw new AuthException(AuthErrorCode.WrongPassword, "The e-mail address or the password is wrong.");
-                return (string)account["uid"];
+                return (string)account["uid"]!;
             }
             case PhoneCredential p:
                 lock (gate)
                 {
                     var phone = TakeVerification(p);
-                    var account = Accounts.FirstOrDefault(a => (string)a["phone"] == phone);
-                    if (account != null) return (string)account["uid"];
+                    var account = Accounts.FirstOrDefault(a => (string?)a?["phone"] == phone);
+                    if (account != null) return (string)account["uid"]!;
                     if (!createPhoneAccount) throw new AuthException(AuthErrorCode.UserMismatch, "No user has this phone number.");
                     var uid = LocalInstallationIds.NewId() + "ph";
                     account = NewAccount(uid);
                     account["phone"] = phone;
-                    ((JsonArray)account["providers"]).Add("phone");
+                    Providers(account).Add("phone");
                     Accounts.Add(account);
                     return uid;
                 }
@@ -416,9 +421,12 @@ public sealed class LocalAuth : IAuthService
 
     private AuthUser RequireUser() => current ?? throw new AuthException(AuthErrorCode.NoSignedInUser, "No user is signed in.");
 
-    private JsonArray Accounts => (JsonArray)state["accounts"];
-    private JsonNode AccountByEmail(string normal) => Accounts.FirstOrDefault(a => (string)a["email"] == normal);
-    private JsonNode AccountByUid(string uid) => Accounts.FirstOrDefault(a => (string)a["uid"] == uid);
+    // Load makes sure both lists exist and every account object has its providers.
+    private JsonArray Accounts => (JsonArray)state["accounts"]!;
+    private JsonArray Anonymous => (JsonArray)state["anonymous"]!;
+    private static JsonArray Providers(JsonNode account) => (JsonArray)account["providers"]!;
+    private JsonNode? AccountByEmail(string normal) => Accounts.FirstOrDefault(a => (string?)a?["email"] == normal);
+    private JsonNode? AccountByUid(string uid) => Accounts.FirstOrDefault(a => (string?)a?["uid"] == uid);
 
     private static JsonObject NewAccount(string uid) => new()
     {
@@ -433,8 +441,8 @@ public sealed class LocalAuth : IAuthService
         account["salt"] = Convert.ToBase64String(salt);
         account["hash"] = Convert.ToBase64String(hash);
         account["iterations"] = Iterations;
-        var providers = (JsonArray)account["providers"];
-        if (!providers.Any(p => (string)p == "password")) providers.Add("password");
+        var providers = Providers(account);
+        if (!providers.Any(p => (string?)p == "password")) providers.Add("password");
     }
 
     private static (byte[] Salt, byte[] Hash) NewHash(string password)
@@ -445,6 +453,7 @@ public sealed class LocalAuth : IAuthService
         return (salt, Hash(password, salt, Iterations));
     }
 
+    [MemberNotNull(nameof(idToken))]
     private void NewIdToken()
     {
         idToken = B64(RandomNumberGenerator.GetBytes(32));
@@ -474,32 +483,33 @@ public sealed class LocalAuth : IAuthService
     private void Changed() => Worker.Raise(() => StateChanged?.Invoke(this), "Auth.StateChanged");
     private void TokenChanged() => Worker.Raise(() => IdTokenChanged?.Invoke(this), "Auth.IdTokenChanged");
 
+    /// <summary>Makes <paramref name="uid"/>, an id just proven or stored, the signed-in user.</summary>
     private AuthUser SetCurrent(string uid)
     {
         state["current"] = uid;
         Save();
-        return current = FindUser(uid);
+        return current = FindUser(uid)!;
     }
 
-    private AuthUser FindUser(string uid)
+    private AuthUser? FindUser(string? uid)
     {
         if (string.IsNullOrEmpty(uid)) return null;
         DateTime? signedIn = lastSignIn == DateTime.MinValue ? null : lastSignIn;
-        if (((JsonArray)state["anonymous"]).Any(a => (string)a == uid)) return new AuthUser(uid, true, null) { LastSignInAt = signedIn };
+        if (Anonymous.Any(a => (string?)a == uid)) return new AuthUser(uid, true, null) { LastSignInAt = signedIn };
         var account = AccountByUid(uid);
         if (account == null) return null;
-        var providers = ((JsonArray)account["providers"]).Select(p => (string)p).ToList();
-        var email = (string)account["email"];
-        var phone = (string)account["phone"] ?? "";
-        var name = (string)account["displayName"] ?? "";
+        var providers = Providers(account).Select(p => (string)p!).ToList();
+        var email = (string?)account["email"];
+        var phone = (string?)account["phone"] ?? "";
+        var name = (string?)account["displayName"] ?? "";
         var anonymous = providers.Count == 0 && (bool?)account["anonymous"] == true;
         return new AuthUser(uid, anonymous, email)
         {
             DisplayName = name,
-            PhotoUrl = (string)account["photoUrl"] ?? "",
+            PhotoUrl = (string?)account["photoUrl"] ?? "",
             PhoneNumber = phone,
             ProviderData = providers.Select(p => new AuthProviderInfo(p, p == "password" ? email : p == "phone" ? phone : uid, p == "password" ? email : "", name, p == "phone" ? phone : "")).ToList(),
-            CreatedAt = DateTime.TryParse((string)account["created"], null, System.Globalization.DateTimeStyles.RoundtripKind, out var c) ? c : null,
+            CreatedAt = DateTime.TryParse((string?)account["created"], null, System.Globalization.DateTimeStyles.RoundtripKind, out var c) ? c : null,
             LastSignInAt = signedIn,
         };
     }
@@ -527,6 +537,7 @@ public sealed class LocalAuth : IAuthService
 
     private static string Safe(string name) => new(name.Where(char.IsLetterOrDigit).ToArray());
 
+    [MemberNotNull(nameof(state))]
     private void Load()
     {
         try

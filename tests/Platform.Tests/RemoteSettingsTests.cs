@@ -65,6 +65,7 @@ public class RemoteSettingsTests
     [InlineData(500, "{}")]
     [InlineData(200, "[1,2]")]
     [InlineData(200, "{ not json")]
+    [InlineData(200, "{\"AD_BUFFER_PERIOD\": 1, \"AD_BUFFER_PERIOD\": 2}")]
     public void A_bad_answer_keeps_the_cached_copy(int status, string body)
     {
         using var host = new TestHost();

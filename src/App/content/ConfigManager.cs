@@ -117,10 +117,13 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
     private void MainFetched(List<string> texts)
     {
         var main = texts.Count > 0 ? ContentJson.TryParse<GameData.GameConfigData>(texts[0]) : null;
-        var bad = main?.SubConfigUrls().FirstOrDefault(u => !string.IsNullOrEmpty(u) && FileManager.GetFileType(u) != EFileType.Data);
+        // The version file is never kept in the cache, so it cannot stand for one of the five either.
+        var version = FileManager.GetFileId(EEndPoints.VersionEndPoint.Url());
+        var bad = main?.SubConfigUrls().FirstOrDefault(u => !string.IsNullOrEmpty(u)
+            && (FileManager.GetFileType(u) != EFileType.Data || FileManager.GetFileId(u) == version));
         if (main == null || bad != null)
         {
-            Log.Error(main == null ? "Main configuration unreadable" : "Main configuration names a URL that is no configuration: " + bad);
+            Log.Error(main == null ? "Main configuration unreadable" : "Main configuration names a URL that is no configuration: " + FileManager.Quote(bad));
             OnMainFailed();
             return;
         }
@@ -168,7 +171,7 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
             var type = kinds[urls[i]];
             if (i >= texts.Count || !Parses(type, texts[i], urls[i]))
             {
-                Log.Error("Configuration unreadable: " + urls[i]);
+                Log.Error("Configuration unreadable: " + FileManager.Quote(urls[i]));
                 OnSubsFailed();
                 return;
             }
@@ -222,7 +225,7 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
     private static bool Parses(Type type, string text, string url = null)
     {
         var record = ContentJson.ParseRecord(type, text, out var skipped);
-        if (skipped > 0 && url != null) Log.Warning("Configuration " + url + ": skipped " + skipped + " unusable entr" + (skipped == 1 ? "y" : "ies"));
+        if (skipped > 0 && url != null) Log.Warning("Configuration " + FileManager.Quote(url) + ": skipped " + skipped + " unusable entr" + (skipped == 1 ? "y" : "ies"));
         return record != null;
     }
 

@@ -142,7 +142,7 @@ public sealed class FMDownloadObject
                         OnFailure(EFailureReason.SELF);
                         break;
                     default:
-                        Log.Info(string.Format("Download Failed for Url ->  {0}  , Error  -> {1}", r.Url, r.Error));
+                        Log.Info(string.Format("Download Failed for Url ->  {0}  , Error  -> {1}", FileManager.Quote(r.Url), r.Error));
                         OnFailure(EFailureReason.INTERNETCONNECTION);
                         break;
                 }

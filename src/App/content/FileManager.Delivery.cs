@@ -81,7 +81,7 @@ public sealed partial class FileManager
     /// <summary>A cached file that cannot be used is deleted, so the next call fetches it again.</summary>
     private static void Fail(FMSubscription s, string url, string why)
     {
-        Log.Error("Removing cached file of " + url + ": " + why);
+        Log.Error("Removing cached file of " + Quote(url) + ": " + why);
         RemoveFile(url);
         Safe.Run(s.OnFail, EFailureReason.TECHNICAL, "Download failure");
     }

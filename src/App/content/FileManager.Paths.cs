@@ -49,6 +49,22 @@ public sealed partial class FileManager
         return EFileType.Invalid;
     }
 
+    /// <summary>A URL or name from the server as a log line quotes it: a huge one is cut to 200 characters and its length.</summary>
+    public static string Quote(string url)
+    {
+        if (url == null || url.Length <= 200) return url;
+        var cut = char.IsHighSurrogate(url[199]) ? 199 : 200;
+        return url[..cut] + "… (" + url.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters)";
+    }
+
+    /// <summary>URLs for a log line: each quoted, at most five named.</summary>
+    public static string QuoteUrls(IEnumerable<string> urls)
+    {
+        var list = urls?.ToList() ?? new List<string>();
+        var named = string.Join(", ", list.Take(5).Select(Quote));
+        return list.Count <= 5 ? named : named + " and " + (list.Count - 5).ToString(System.Globalization.CultureInfo.InvariantCulture) + " more";
+    }
+
     /// <summary>The id of a URL: every lookup, store and delivery uses it.</summary>
     public static string GetFileId(string url) => Utilities.GenerateUniqueId(AbsoluteForm(url) ?? "");
 

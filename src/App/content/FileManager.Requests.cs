@@ -54,7 +54,7 @@ public sealed partial class FileManager
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             reason = ReasonOf(ex);
-            Log.Error("Storing " + r.Url + " failed: " + ex.Message);
+            Log.Error("Storing " + Quote(r.Url) + " failed: " + ex.Message);
             return true;
         }
     }

@@ -121,7 +121,7 @@ public sealed partial class FileManager : GenericSingleton<FileManager>
     {
         var foreign = urls?.Where(u => !string.IsNullOrEmpty(u) && !IsWebUrl(u, out _)).ToList();
         if (foreign == null || foreign.Count == 0) return false;
-        Log.Warning("Not an http(s) URL, left out: " + string.Join(", ", foreign));
+        Log.Warning("Not an http(s) URL, left out: " + QuoteUrls(foreign));
         var rest = urls.Where(u => !string.IsNullOrEmpty(u) && IsWebUrl(u, out _)).ToList();
         if (rest.Count > 0) Instance.GetFile(new FMSubscription(Instance, kind, null, null, null, false), rest, staged: false);
         Safe.Run(onFail, EFailureReason.TECHNICAL, "Download failure");
@@ -162,7 +162,7 @@ public sealed partial class FileManager : GenericSingleton<FileManager>
         var id = (staged ? "staged:" : "") + BatchId(list);
         if (list.Any(u => GetFileType(u) == EFileType.Invalid))
         {
-            Log.Warning("Download refused, not a cacheable http(s) URL: " + string.Join(", ", list.Where(u => GetFileType(u) == EFileType.Invalid)));
+            Log.Warning("Download refused, not a cacheable http(s) URL: " + QuoteUrls(list.Where(u => GetFileType(u) == EFileType.Invalid)));
             Safe.Run(sub.OnFail, EFailureReason.INTERNETCONNECTION, "Download failure");
             return false;
         }

@@ -102,7 +102,9 @@ public sealed class LocalPush : IPushService, IDisposable
 
     private static PushMessage Parse(string json)
     {
-        var o = JsonNode.Parse(json) as JsonObject ?? throw new FormatException("not an object");
+        // A repeated key would throw while the data is read, leaving the file to throw on every scan.
+        var o = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
+                ?? throw new FormatException("not an object");
         var data = new Dictionary<string, string>();
         if (o["data"] is JsonObject d)
             foreach (var (k, v) in d)

@@ -97,13 +97,20 @@ public sealed class LocalRemoteSettings : IRemoteSettings, IDisposable
         using var response = await http.GetAsync(uri).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode) throw new HttpRequestException("remote settings answered " + (int)response.StatusCode);
         var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-        return JsonNode.Parse(text) as JsonObject ?? throw new FormatException("remote settings are not a JSON object");
+        return Parse(text);
     }
+
+    // A repeated key would throw at the first lookup, long after the document was taken: it is refused here.
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+
+    /// <summary>The document as a flat object; throws JsonException or FormatException on anything else.</summary>
+    internal static JsonObject Parse(string text) =>
+        JsonNode.Parse(text, documentOptions: Strict) as JsonObject ?? throw new FormatException("remote settings are not a JSON object");
 
     private JsonObject? ReadCache()
     {
-        try { return File.Exists(CacheFile) ? JsonNode.Parse(File.ReadAllText(CacheFile)) as JsonObject : null; }
-        catch (Exception ex) when (ex is JsonException or IOException) { return null; }
+        try { return File.Exists(CacheFile) ? Parse(File.ReadAllText(CacheFile)) : null; }
+        catch (Exception ex) when (ex is JsonException or FormatException or IOException) { return null; }
     }
 
     private void Raise(FetchResult result) => Worker.Raise(() => FetchCompleted?.Invoke(result), "RemoteSettings.FetchCompleted");

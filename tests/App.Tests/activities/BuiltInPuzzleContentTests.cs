@@ -55,6 +55,8 @@ public class BuiltInPuzzleContentTests
         { "no dots", Figure(GameData.JoinElementPuzzleTypes.NumberPuzzle, 0), "needs at least 2 dots, has 0" },
         { "duplicate", Figure(GameData.JoinElementPuzzleTypes.NumberPuzzle, 0, (0, 0), (10, 10), (0, 0.2f)), "dots 0 and 2 are on the same spot" },
         { "past Z", Figure(GameData.JoinElementPuzzleTypes.AlphabetPuzzle, 24, (0, 0), (10, 0), (20, 0)), "3 letters from Y run past Z" },
+        { "start wraps past Z", Figure(GameData.JoinElementPuzzleTypes.AlphabetPuzzle, int.MaxValue, (0, 0), (10, 0)), "start index 2147483647 is past Z" },
+        { "numbers wrap", Figure(GameData.JoinElementPuzzleTypes.NumberPuzzle, int.MaxValue, (0, 0), (10, 0)), "start index 2147483647 is too large" },
     };
 
     [Theory]

@@ -30,8 +30,13 @@ public static class JoinDotsData
         if (dots == null || dots.Count < MinDots) return $"needs at least {MinDots} dots, has {dots?.Count ?? 0}";
         if (!Enum.IsDefined(puzzle.Type)) return "unknown type " + (int)puzzle.Type;
         if (puzzle.StartIndex < 0) return "negative start index";
-        if (puzzle.Type == GameData.JoinElementPuzzleTypes.AlphabetPuzzle && puzzle.StartIndex + dots.Count > Constant.ALPHABETS.Length)
-            return $"{dots.Count} letters from {Constant.ALPHABETS.ElementAtOrDefault(puzzle.StartIndex)} run past Z";
+        // Summed as long: a start near int.MaxValue would otherwise wrap below the limit.
+        var end = (long)puzzle.StartIndex + dots.Count;
+        if (puzzle.Type == GameData.JoinElementPuzzleTypes.AlphabetPuzzle && end > Constant.ALPHABETS.Length)
+            return puzzle.StartIndex < Constant.ALPHABETS.Length
+                ? $"{dots.Count} letters from {Constant.ALPHABETS[puzzle.StartIndex]} run past Z"
+                : $"start index {puzzle.StartIndex} is past Z";
+        if (end > int.MaxValue) return $"start index {puzzle.StartIndex} is too large";
         for (var i = 0; i < dots.Count; i++)
         {
             if (!float.IsFinite(dots[i].X) || !float.IsFinite(dots[i].Y)) return $"dot {i} is not a number";

@@ -190,12 +190,12 @@ public class NewRemoteServices : Component
 
     private static void Read(IRemoteSettings s)
     {
-        AD_BUFFER_PERIOD = NonNegative(s.GetFloat(nameof(AD_BUFFER_PERIOD), AD_BUFFER_PERIOD), AD_BUFFER_PERIOD);
-        BANNER_AD_BUFFER_PERIOD = NonNegative(s.GetFloat(nameof(BANNER_AD_BUFFER_PERIOD), BANNER_AD_BUFFER_PERIOD), BANNER_AD_BUFFER_PERIOD);
+        AD_BUFFER_PERIOD = NonNegative(nameof(AD_BUFFER_PERIOD), s.GetFloat(nameof(AD_BUFFER_PERIOD), AD_BUFFER_PERIOD), AD_BUFFER_PERIOD);
+        BANNER_AD_BUFFER_PERIOD = NonNegative(nameof(BANNER_AD_BUFFER_PERIOD), s.GetFloat(nameof(BANNER_AD_BUFFER_PERIOD), BANNER_AD_BUFFER_PERIOD), BANNER_AD_BUFFER_PERIOD);
         REMOTE_ACTIVTY_COUNT = Positive(nameof(REMOTE_ACTIVTY_COUNT), s.GetInt(nameof(REMOTE_ACTIVTY_COUNT), REMOTE_ACTIVTY_COUNT), REMOTE_ACTIVTY_COUNT);
         REMOTE_AD_COUNT = Positive(nameof(REMOTE_AD_COUNT), s.GetInt(nameof(REMOTE_AD_COUNT), REMOTE_AD_COUNT), REMOTE_AD_COUNT);
-        RATE_US_TIMER = NonNegative(s.GetFloat(nameof(RATE_US_TIMER), RATE_US_TIMER), RATE_US_TIMER);
-        CROSS_PROMO_TIMER = NonNegative(s.GetFloat(nameof(CROSS_PROMO_TIMER), CROSS_PROMO_TIMER), CROSS_PROMO_TIMER);
+        RATE_US_TIMER = NonNegative(nameof(RATE_US_TIMER), s.GetFloat(nameof(RATE_US_TIMER), RATE_US_TIMER), RATE_US_TIMER);
+        CROSS_PROMO_TIMER = NonNegative(nameof(CROSS_PROMO_TIMER), s.GetFloat(nameof(CROSS_PROMO_TIMER), CROSS_PROMO_TIMER), CROSS_PROMO_TIMER);
         BANNER_AD_UNITS = AdUnits(nameof(BANNER_AD_UNITS), s.GetString(nameof(BANNER_AD_UNITS), BANNER_AD_UNITS), BANNER_AD_UNITS);
         INTERSTITIAL_AD_UNITS = AdUnits(nameof(INTERSTITIAL_AD_UNITS), s.GetString(nameof(INTERSTITIAL_AD_UNITS), INTERSTITIAL_AD_UNITS), INTERSTITIAL_AD_UNITS);
         ADS_APP_ID = s.GetString(nameof(ADS_APP_ID), ADS_APP_ID);
@@ -225,7 +225,13 @@ public class NewRemoteServices : Component
         ENABLE_BACKEND_ANALYTICS = s.GetBool(nameof(ENABLE_BACKEND_ANALYTICS), ENABLE_BACKEND_ANALYTICS);
     }
 
-    private static float NonNegative(float value, float fallback) => float.IsFinite(value) && value >= 0 ? value : fallback;
+    // A period is a finite number of seconds, zero or more; a refused one says so like a refused count.
+    private static float NonNegative(string key, float value, float fallback)
+    {
+        if (float.IsFinite(value) && value >= 0) return value;
+        Log.Warning(key + " ignored: " + Text(value) + " is not a period");
+        return fallback;
+    }
 
     // A milestone count below one would fire at once.
     private static int Positive(string key, int value, int fallback)

@@ -66,7 +66,7 @@ public class OtherAppUI : UIPanel
             app.AppName ??= "";
             if (string.IsNullOrEmpty(app.GooglePlayLink)) continue;
             if (LinkOpener.Validate(app.GooglePlayLink, out var reason) != null) continue;
-            Log.Warning("Store link of " + app.AppName + " refused: " + reason);
+            Log.Warning("Store link of " + FileManager.Quote(app.AppName) + " refused: " + reason);
             app.GooglePlayLink = "";
         }
         return collection;

@@ -19,5 +19,6 @@ public static class ActivityScenes
         SceneManager.Register(EScenes.ShadowMatch.GetDescription(), ShadowMatchScene.Build);
         SceneManager.Register(EScenes.JoinDotsActivity.GetDescription(), JoinDotsScene.Build);
         SceneManager.Register(EScenes.LearningWheel.GetDescription(), LearningWheelScene.Build);
+        SceneManager.Register(EScenes.Video.GetDescription(), VideoScene.Build);
     }
 }

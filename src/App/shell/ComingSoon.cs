@@ -20,7 +20,6 @@ public class ComingSoon : Component
         ("TracingMain", "Tracing", "Tracing"),
         ("TracingGame", "Tracing", "Tracing"),
         ("Story", "Stories", "Story"),
-        ("Video", "Videos", "Shows"),
     };
 
     private bool leaving;

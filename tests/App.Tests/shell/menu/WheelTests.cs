@@ -95,8 +95,6 @@ public class WheelTests
     }
 
     [Theory]
-    [InlineData(6, "Video", "Rhymes", "Rhymes")]
-    [InlineData(7, "Video", "Videos", "Shows")]
     [InlineData(8, "Story", "Stories", "Story")]
     public void The_stand_in_scene_names_the_tapped_cabin_and_its_big_button_goes_back_to_the_wheel(int index, string scene, string title, string picture)
     {
@@ -157,8 +155,6 @@ public class WheelTests
 
     [Theory]
     [InlineData(8, "Story", VideoContentTypes.Rhymes)]
-    [InlineData(6, "Video", VideoContentTypes.Rhymes)]
-    [InlineData(7, "Video", VideoContentTypes.Shows)]
     [InlineData(3, "TracingMain", VideoContentTypes.Rhymes)]
     public void A_cabin_opens_its_scene_with_the_visit_timed_and_the_video_section_set_and_comes_back_once(int index, string scene, VideoContentTypes type)
     {

@@ -1,0 +1,226 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using BrimLark.App.Tests.Activities;
+using BrimLark.Engine;
+using BrimLark.Engine.Media;
+using BrimLark.Engine.Testing;
+using BrimLark.Engine.UI;
+
+namespace BrimLark.App.Tests.Media.Video;
+
+public class VideoSceneTests
+{
+    private const string ConfigUrl = "http://127.0.0.1:9/qz/Video.json";
+    private static readonly DateTime Now = new(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc);
+    private static long NowSeconds => new DateTimeOffset(Now).ToUnixTimeSeconds();
+
+    private sealed class VideoFixture : IDisposable
+    {
+        public readonly ActivityFixture Fx;
+
+        public VideoFixture(TestHost host, bool allowDownload, bool autoplay = true)
+        {
+            Clock.SetVirtual(Now);
+            Fx = new ActivityFixture(host);
+            var save = LocalDataManager.Instance.SaveData;
+            save.AllowDownload = allowDownload;
+            save.Autoplay = autoplay;
+            save.MainConfigData.VideoDataUrl = ConfigUrl;
+            FileManager.SaveToCache(ConfigUrl, Catalogue());
+        }
+
+        public GalleryPanel Gallery => EngineObject.FindObjectOfType<GalleryPanel>();
+        public VideoPanel Player => EngineObject.FindObjectOfType<VideoPanel>();
+        public ScriptedVideoPlayer Decoder => (ScriptedVideoPlayer)VideoPlayerManager.Instance.videoPlayer;
+
+        public void Open()
+        {
+            Fx.Open(EScenes.Video.GetDescription());
+            Fx.Host.RunFor(1.5f);
+        }
+
+        public void OpenGroup(int i)
+        {
+            Fx.Tap((RectTransform)Gallery.GalleryTiles[i].Transform);
+            Fx.Host.RunFor(0.8f);
+        }
+
+        public void TapVideo(int i)
+        {
+            Fx.Tap((RectTransform)Gallery.currentVideoObj[i].Transform);
+            Fx.Host.RunFor(1.5f);
+        }
+
+        public List<string> Opened => Decoder.Calls.Where(c => c.StartsWith("open ", StringComparison.Ordinal)).Select(c => c[5..]).ToList();
+
+        public List<JsonObject> SessionTimes() =>
+            Fx.Shell.Events("backend").Where(e => (string)e["name"] == ActivityFrame.SessionTimeEvent).ToList();
+
+        public void Dispose()
+        {
+            Fx.Dispose();
+            Clock.UseSystem();
+        }
+    }
+
+    private static string Url(string name) => "http://127.0.0.1:9/media/videos/" + name + ".mp4";
+
+    private static string Catalogue()
+    {
+        string D(long ago) => (NowSeconds - ago).ToString(CultureInfo.InvariantCulture);
+        JsonObject Video(string name, long ago, string url = null) => new()
+        {
+            ["VideoName"] = name,
+            ["UploadDate"] = D(ago),
+            ["ThumbnailUrl"] = "",
+            ["VideoUrl"] = url ?? Url(name),
+        };
+        var rhymes = new JsonArray
+        {
+            new JsonObject
+            {
+                ["GroupName"] = "Animals", ["GroupThumbnail"] = "",
+                ["VideosList"] = new JsonArray { Video("old", 900000), Video("edge", 604800), Video("fresh", 604799), Video("future", -50) },
+            },
+            new JsonObject
+            {
+                ["GroupName"] = "Counting", ["GroupThumbnail"] = "",
+                // Same name as in Animals, other address.
+                ["VideosList"] = new JsonArray { Video("one", 1000000), Video("fresh", 1100000, Url("fresh2")), Video("three", 1200000) },
+            },
+        };
+        return new JsonObject { ["Rhymes"] = rhymes, ["Shows"] = new JsonArray() }.ToJsonString();
+    }
+
+    [Fact]
+    public void Gallery_grid_new_tab_favourites_and_back_to_the_menu_without_time()
+    {
+        using var host = new TestHost();
+        using var v = new VideoFixture(host, allowDownload: true);
+        LocalDataManager.Instance.SaveData.FavoriteVideos.FavVideoList.AddRange(new[] { "http://gone.example/x.mp4", Url("one") });
+        v.Open();
+        var g = v.Gallery;
+        Assert.Equal(new[] { "Animals", "Counting" }, g.GalleryTiles.Select(t => t.TitleText.Content));
+        // Catalogue order, each group newest first.
+        Assert.Equal(new[] { "future", "fresh", "edge", "old", "one", "fresh", "three" }, g.allVideoData.Select(x => x.VideoName));
+        Clock.SetVirtual(Now);
+        // The age boundary on the clock: 604,799 s is new, 604,800 s is not; a future date is.
+        Assert.Equal(new[] { "future", "fresh" }, g.GetNewVideosList().Select(x => x.VideoName));
+        Assert.True(g.NewButton.GameObject.ActiveSelf);
+        Assert.Equal(new[] { Url("one") }, VideoPlayerDataManager.Instance.FavoriteVideos.Select(x => x.VideoUrl));
+
+        v.OpenGroup(0);
+        Assert.True(g.VideoGridPanel.IsPanelActive);
+        Assert.Equal("Animals", g.VideoGridTitle.Content);
+        Assert.Equal(new[] { "future", "fresh", "edge", "old" }, g.currentVideoObj.Select(t => t.TitleText.Content));
+        // Download mode, nothing cached: the download icon shows.
+        Assert.True(g.currentVideoObj[0].DownloadIcon.ActiveSelf);
+
+        // A favourite toggled on is saved at once, once; the unknown saved entry stays.
+        var heart = g.currentVideoObj[1].FavToggle;
+        heart.IsOn = true;
+        heart.IsOn = false;
+        heart.IsOn = true;
+        var saved = LocalDataManager.Instance.Load().FavoriteVideos.FavVideoList;
+        Assert.Equal(new[] { "http://gone.example/x.mp4", Url("one"), Url("fresh") }, saved);
+
+        v.Fx.PressBack();
+        v.Fx.Shell.RunUntilScene(EScenes.MainMenu.GetDescription());
+        Assert.Empty(v.SessionTimes());
+    }
+
+    [Fact]
+    public void Back_from_the_gallery_reports_the_time_once_under_gallery()
+    {
+        using var host = new TestHost();
+        using var v = new VideoFixture(host, allowDownload: true);
+        v.Open();
+        v.Fx.PressBack();
+        v.Fx.PressBack();
+        v.Fx.Shell.RunUntilScene(EScenes.MainMenu.GetDescription());
+        var times = v.SessionTimes();
+        Assert.Single(times);
+        Assert.Contains("\"gallery\"", times[0].ToJsonString());
+    }
+
+    [Fact]
+    public void Streaming_plays_the_address_then_next_previous_by_address_autoplay_and_back_to_the_grid()
+    {
+        using var host = new TestHost();
+        using var v = new VideoFixture(host, allowDownload: false);
+        VideoPlayerDataManager.IsOnline = () => true;
+        v.Open();
+        v.OpenGroup(1);
+        var attempts = PerformanceManager.total_attempts;
+        v.TapVideo(1); // "fresh" of Counting: a name Animals has too
+        Assert.True(v.Player.IsPanelActive);
+        Assert.Equal(new[] { Url("fresh2") }, v.Opened);
+        Assert.False(VideoPlayerManager.Instance.offlineVideo);
+        Assert.Equal(attempts + 1, PerformanceManager.total_attempts);
+        Assert.Equal(3, v.Player.FilmStripItems.Count);
+
+        v.Player.NextVideo();
+        host.Step();
+        v.Player.NextVideo(); // past the last: the first
+        host.Step();
+        v.Player.PreviousVideo();
+        host.Step();
+        Assert.Equal(new[] { Url("fresh2"), Url("three"), Url("one"), Url("three") }, v.Opened);
+        Assert.Equal(attempts + 4, PerformanceManager.total_attempts);
+
+        // The end of a video with autoplay on: the next one.
+        v.Decoder.ScriptPosition(v.Decoder.Duration);
+        host.Frames(3);
+        Assert.Equal(Url("one"), v.Opened[^1]);
+
+        v.Fx.PressBack();
+        host.RunFor(1f);
+        Assert.False(v.Player.IsPanelActive);
+        Assert.True(v.Gallery.VideoGridPanel.IsPanelActive);
+        Assert.False(VideoPlayerManager.Instance.IsVideoPlaying());
+        Assert.Equal(EScenes.Video.GetDescription(), v.Fx.Shell.Active);
+    }
+
+    [Fact]
+    public void Autoplay_off_the_end_goes_back_to_the_grid_and_a_player_error_moves_on()
+    {
+        using var host = new TestHost();
+        using var v = new VideoFixture(host, allowDownload: false, autoplay: false);
+        VideoPlayerDataManager.IsOnline = () => true;
+        v.Open();
+        v.OpenGroup(1);
+        v.TapVideo(0);
+        Assert.True(v.Player.IsPanelActive);
+        v.Decoder.ScriptPosition(v.Decoder.Duration);
+        host.RunFor(1f);
+        Assert.True(v.Gallery.VideoGridPanel.IsPanelActive);
+        Assert.False(v.Player.IsPanelActive);
+
+        v.Decoder.Failing.Add(Url("one"));
+        v.TapVideo(0);
+        host.RunFor(1f);
+        // Autoplay off: the error goes back to the grid, the buffering panel hidden.
+        Assert.False(v.Player.IsPanelActive);
+        Assert.False(VideoPlayerManager.Instance.bufferPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Streaming_offline_plays_nothing_and_download_mode_offline_leaves_no_file()
+    {
+        using var host = new TestHost();
+        using var v = new VideoFixture(host, allowDownload: false);
+        VideoPlayerDataManager.IsOnline = () => false;
+        v.Open();
+        v.OpenGroup(0);
+        v.TapVideo(0);
+        Assert.Empty(v.Opened);
+        Assert.False(v.Player.IsPanelActive);
+
+        LocalDataManager.Instance.SaveData.AllowDownload = true;
+        v.TapVideo(1);
+        host.RunFor(1f);
+        Assert.Empty(v.Opened);
+        Assert.False(FileManager.IsFileDownloaded(Url("fresh")));
+        Assert.True(v.Gallery.currentVideoObj[1].DownloadIcon.ActiveSelf);
+    }
+}

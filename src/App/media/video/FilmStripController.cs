@@ -30,6 +30,10 @@ public class FilmStripController : Component
     public Vector2 firstPressPos;
     public Vector2 secondPressPos;
     public Vector2 currentSwipe;
+    /// <summary>A tap over the player brings its controls back.</summary>
+    public VideoControls Controls;
+    /// <summary>Swipes count only while this panel is up.</summary>
+    public UIPanel Owner;
     /// <summary>Scales the tall layout's anchored positions to this canvas (1 keeps them).</summary>
     public float LayoutScale = 1f;
 
@@ -43,6 +47,7 @@ public class FilmStripController : Component
 
     protected override void Update()
     {
+        if (Owner != null && !Owner.IsPanelActive) return;
         if (Input.GetMouseButtonDown(0)) firstPressPos = Input.MousePosition;
         if (!Input.GetMouseButtonUp(0)) return;
         secondPressPos = Input.MousePosition;
@@ -51,6 +56,9 @@ public class FilmStripController : Component
         {
             case FilmStripSwipe.Show: OnShowFilmStripDrag(); break;
             case FilmStripSwipe.Hide: OnHideFilmStrip(); break;
+            default:
+                if (currentSwipe.Length() < 20f) Controls?.SetControlBar(true);
+                break;
         }
     }
 

@@ -261,7 +261,7 @@ public class VideoPanel : UIPanel
                 Highlight(_relatedVideos, video);
                 data.mediaPlayer.offlineVideo = true;
                 data.PlayVideo(path);
-            }, this, null, null, false, new List<string> { video.VideoUrl });
+            }, this, null, null, true, new List<string> { video.VideoUrl });
         }
         else
         {
@@ -278,6 +278,7 @@ public class VideoPanel : UIPanel
         PictureTopOffset = ads ? BannerTop : 0;
         BackButtonPosition = ads ? BackWithBanner : BackWithoutBanner;
         if (rawImage != null) rawImage.OffsetMax = new Vector2(rawImage.OffsetMax.X, ads ? -60 : 0);
+        if (rawImage != null) rawImage.OffsetMin = new Vector2(rawImage.OffsetMin.X, ads ? 50 : 0);
     }
 
     /// <summary>Back to the grid; the player stops at once so a grid tap is not taken for a running video.</summary>

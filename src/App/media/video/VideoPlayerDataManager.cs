@@ -218,7 +218,7 @@ public partial class VideoPlayerDataManager : GenericSingleton<VideoPlayerDataMa
             mediaPlayer?.Stop();
             if (sameWindow) PlayVideo(path);
             else VideoSystem?.ReadyVideoPlayer(path, containingVideoDatas, videoData);
-        }, this, null, null, false, new List<string> { videoData.VideoUrl });
+        }, this, null, null, true, new List<string> { videoData.VideoUrl });
     }
 
     /// <summary>Starts a path or address in the open player, counted and reported once per start.</summary>

@@ -69,7 +69,8 @@ public static class VideoScene
         var black = UIFactory.CreateImage(playerRt, "BG_Black_Image", new Color(0, 0, 0, 1), Vector2.Zero);
         black.RectTransform.Stretch();
         var pictureRt = UIFactory.CreateElement("RawImage", playerRt);
-        pictureRt.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(1020, 600));
+        // Full height, width from the ratio; the controls and the strip lie over it.
+        pictureRt.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1224, 0));
         var picture = pictureRt.GameObject.AddComponent<RawImage>();
         picture.RaycastTarget = false;
         panel.rawImage = pictureRt;
@@ -86,12 +87,16 @@ public static class VideoScene
 
         // Controls bar.
         var barRt = UIFactory.CreateElement("Controls", playerRt);
-        barRt.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(1200, 90));
+        barRt.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(1240, 96));
+        var barBack = barRt.GameObject.AddComponent<Image>();
+        barBack.Sprite = UIKit.Sprite("ui/panel_dark", 48);
+        barBack.Type = ImageType.Sliced;
+        barBack.Color = new Color(0.1f, 0.1f, 0.18f, 0.7f);
         var barGroup = barRt.GameObject.AddComponent<CanvasGroup>();
         var controls = barRt.GameObject.AddComponent<VideoControls>();
         controls.canvasGroup = barGroup;
         controls.aspectRatioFitter = pictureRt.GameObject.AddComponent<AspectRatioFitter>();
-        controls.aspectRatioFitter.AspectMode = AspectMode.None;
+        controls.NotFullScreen();
         data.Controls = controls;
         var prev = UITemplates.KitButton(barRt, "PreviousButton", null, "ui/arrow_left", new Vector2(80, 80), new Vector2(-550, 0));
         prev.OnClick.AddListener(panel.PreviousVideo);
@@ -127,7 +132,9 @@ public static class VideoScene
         strip.LayoutScale = -0.6f;
         strip.showPos = -300f;
         strip.hidePos = FilmStripController.HiddenY;
-        stripRt.AnchoredY = 180;
+        stripRt.AnchoredY = FilmStripController.HiddenY * strip.LayoutScale;
+        strip.Controls = controls;
+        strip.Owner = panel;
         strip.filmStripScroll = stripScroll.GetComponent<Image>();
         strip.BG_Black_Image = black;
         var close = UITemplates.KitButton(stripRt, "CloseButton", null, "ui/close_button", new Vector2(60, 60), new Vector2(600, 100));
@@ -146,9 +153,29 @@ public static class VideoScene
     private static Toggle Tab(Transform parent, string name, string label, string icon, Vector2 at, ToggleGroup group)
     {
         var toggle = UIFactory.CreateToggle(parent, name, label, at, false, group);
-        var art = UIFactory.CreateImage(toggle.Transform, "Icon", Color.White, new Vector2(56, 56), UIKit.Sprite(icon));
+        var rt = (RectTransform)toggle.Transform;
+        rt.SizeDelta = new Vector2(260, 76);
+        var pill = toggle.GetComponent<Image>();
+        pill.Sprite = UIKit.Sprite("ui/button_pink", 36);
+        pill.Type = ImageType.Sliced;
+        pill.Color = Color.White;
+        // The pill itself is the tab; the row's tick box is not wanted here.
+        var box = rt.Find("Background");
+        if (box != null) box.GameObject.SetActive(false);
+        var text = rt.Find("Label")?.GameObject.GetComponent<Text>();
+        if (text != null)
+        {
+            text.Font = UIKit.TitleFont;
+            text.FontSize = 30;
+            text.Color = Color.White;
+            text.Alignment = TextAnchor.MiddleCenter;
+            text.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(30, 0), new Vector2(-70, 0));
+            text.RaycastTarget = false;
+        }
+        var art = UIFactory.CreateImage(rt, "Icon", Color.White, new Vector2(46, 46), UIKit.Sprite(icon));
         art.RaycastTarget = false;
-        art.RectTransform.AnchoredPosition = new Vector2(-90, 0);
+        art.RectTransform.AnchoredPosition = new Vector2(-88, 0);
+        toggle.Graphic = null;
         return toggle;
     }
 
@@ -196,12 +223,14 @@ public static class VideoScene
         statusRt.Stretch();
         thumb.StatusGroup = statusRt.GameObject.AddComponent<CanvasGroup>();
         thumb.StatusGroup.BlocksRaycasts = false;
-        var playImg = UIFactory.CreateImage(statusRt, "PlayPanel", Color.White, new Vector2(64, 64), UIKit.Sprite("ui/icons/play"));
+        var plate = UIFactory.CreateImage(statusRt, "Plate", new Color(0.1f, 0.1f, 0.18f, 0.55f), new Vector2(84, 84), UIKit.Sprite("ui/round_grey"));
+        plate.RaycastTarget = false;
+        var playImg = UIFactory.CreateImage(statusRt, "PlayPanel", Color.White, new Vector2(56, 56), UIKit.Sprite("ui/icons/play"));
         playImg.RaycastTarget = false;
         thumb.PlayPanel = playImg.GameObject;
         thumb.PlayImage = playImg;
         thumb.PlaySprites = new FilmstripThumbnailState { ActiveTint = Color.White, DeactiveTint = new Color(0.5f, 0.5f, 0.5f, 0.8f) };
-        var dl = UIFactory.CreateImage(statusRt, "DownloadIcon", Color.White, new Vector2(64, 64), UIKit.Sprite("ui/icons/download"));
+        var dl = UIFactory.CreateImage(statusRt, "DownloadIcon", Color.White, new Vector2(56, 56), UIKit.Sprite("ui/icons/download"));
         dl.RaycastTarget = false;
         thumb.DownloadIcon = dl.GameObject;
         var ring = UIFactory.CreateImage(statusRt, "LoaderImage", new Color(0.2f, 0.8f, 0.4f), new Vector2(84, 84), UIKit.Sprite("ui/progress_ring"));
@@ -218,9 +247,27 @@ public static class VideoScene
         if (!filmstrip)
         {
             var fav = UIFactory.CreateToggle(tileRt, "FavToggle", "", Vector2.Zero);
-            ((RectTransform)fav.Transform).Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-4, -4), new Vector2(54, 54));
-            var heart = UIFactory.CreateImage(fav.Transform, "Heart", new Color(0.95f, 0.25f, 0.4f), new Vector2(44, 44), UIKit.Sprite("ui/icons/heart"));
-            heart.RaycastTarget = false;
+            var favRt = (RectTransform)fav.Transform;
+            favRt.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-6, -6), new Vector2(58, 58));
+            // Off: a pale heart on a dark plate; on: the red heart over it.
+            var box = favRt.Find("Background")?.GameObject.GetComponent<Image>();
+            if (box != null)
+            {
+                box.RectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(54, 54));
+                box.Sprite = UIKit.Sprite("ui/round_grey");
+                box.Color = new Color(0.15f, 0.15f, 0.2f, 0.55f);
+                var check = box.RectTransform.Find("Checkmark")?.GameObject.GetComponent<Image>();
+                if (check != null)
+                {
+                    check.Sprite = UIKit.Sprite("ui/icons/heart");
+                    check.Color = new Color(0.95f, 0.2f, 0.35f);
+                    check.RectTransform.SizeDelta = new Vector2(40, 40);
+                }
+                var pale = UIFactory.CreateImage(box.RectTransform, "HeartOff", new Color(1, 1, 1, 0.8f), new Vector2(34, 34), UIKit.Sprite("ui/icons/heart"));
+                pale.RaycastTarget = false;
+                pale.Transform.SetAsFirstSibling();
+            }
+            favRt.Find("Label")?.GameObject.SetActive(false);
             thumb.FavToggle = fav;
         }
         return thumb;

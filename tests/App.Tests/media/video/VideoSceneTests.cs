@@ -18,10 +18,23 @@ public class VideoSceneTests
     {
         public readonly ActivityFixture Fx;
 
-        public VideoFixture(TestHost host, bool allowDownload, bool autoplay = true)
+        public ContentHttpServer Server;
+
+        public VideoFixture(TestHost host, bool allowDownload, bool autoplay = true, bool serve = false)
         {
             Clock.SetVirtual(Now);
             Fx = new ActivityFixture(host);
+            if (serve)
+            {
+                // The videos on a real loopback server (the catalogue names its addresses).
+                var root = Path.Combine(host.DataDir, "served");
+                Directory.CreateDirectory(Path.Combine(root, "media", "videos"));
+                foreach (var name in new[] { "old", "edge", "fresh", "future", "one", "fresh2", "three" })
+                    File.WriteAllBytes(Path.Combine(root, "media", "videos", name + ".mp4"), Enumerable.Range(0, 200_000).Select(i => (byte)i).ToArray());
+                Server = new ContentHttpServer(root).Start();
+                Base = Server.BaseUrl;
+                Network.ForceOffline = false;
+            }
             var save = LocalDataManager.Instance.SaveData;
             save.AllowDownload = allowDownload;
             save.Autoplay = autoplay;
@@ -58,12 +71,16 @@ public class VideoSceneTests
 
         public void Dispose()
         {
+            Server?.Dispose();
+            Base = "http://127.0.0.1:9";
             Fx.Dispose();
             Clock.UseSystem();
         }
     }
 
-    private static string Url(string name) => "http://127.0.0.1:9/media/videos/" + name + ".mp4";
+    private static string Base = "http://127.0.0.1:9";
+
+    private static string Url(string name) => Base + "/media/videos/" + name + ".mp4";
 
     private static string Catalogue()
     {
@@ -222,5 +239,74 @@ public class VideoSceneTests
         Assert.Empty(v.Opened);
         Assert.False(FileManager.IsFileDownloaded(Url("fresh")));
         Assert.True(v.Gallery.currentVideoObj[1].DownloadIcon.ActiveSelf);
+    }
+
+    [Fact]
+    public void Download_mode_fills_the_radial_then_ticks_and_the_next_tap_plays_the_file_once()
+    {
+        using var host = new TestHost();
+        using var v = new VideoFixture(host, allowDownload: true, serve: true);
+        VideoPlayerDataManager.IsOnline = () => true;
+        v.Server.Faults.Throttle("/media/videos/fresh.mp4", 100_000);
+        v.Open();
+        v.OpenGroup(0);
+        var cell = v.Gallery.currentVideoObj[1];
+        var fills = new List<float>();
+        cell.Downloading += f => fills.Add(f);
+        v.Fx.Tap((RectTransform)cell.Transform);
+        v.Fx.Tap((RectTransform)cell.Transform); // a second tap inside the guard does nothing
+        Assert.True(host.RunUntilExternal(() => fills.Count > 0, 10f), "no progress");
+        Assert.True(cell.LoaderImage.GameObject.ActiveSelf);
+        host.RunFor(1.2f);
+        v.Fx.Tap((RectTransform)cell.Transform); // ignored while the download runs
+        Assert.True(host.RunUntilExternal(() => FileManager.IsFileDownloaded(Url("fresh")), 20f), "never downloaded");
+        host.Frames(3);
+        Assert.Equal(1, v.Server.CountRequests("/media/videos/fresh.mp4"));
+        Assert.True(fills.Zip(fills.Skip(1)).All(p => p.Second >= p.First));
+        Assert.False(cell.LoaderImage.GameObject.ActiveSelf);
+        Assert.True(cell.DownloadedBadge.ActiveSelf);
+        Assert.True(cell.PlayPanel.ActiveSelf);
+        Assert.Empty(v.Opened); // a download does not start playback
+
+        var attempts = PerformanceManager.total_attempts;
+        host.RunFor(1.1f);
+        v.TapVideo(1);
+        Assert.Single(v.Opened);
+        Assert.DoesNotContain("http", v.Opened[0]);
+        Assert.True(VideoPlayerManager.Instance.offlineVideo);
+        Assert.True(v.Player.IsPanelActive);
+        Assert.Equal(attempts + 1, PerformanceManager.total_attempts);
+    }
+
+    [Theory]
+    [InlineData("404")]
+    [InlineData("truncated")]
+    [InlineData("reset")]
+    public void A_failed_download_says_so_leaves_no_file_and_offers_the_download_again(string fault)
+    {
+        using var host = new TestHost();
+        using var v = new VideoFixture(host, allowDownload: true, serve: true);
+        VideoPlayerDataManager.IsOnline = () => true;
+        const string path = "/media/videos/edge.mp4";
+        switch (fault)
+        {
+            case "404": v.Server.Faults.SetStatus(path, 404); break;
+            case "truncated": v.Server.Faults.CutOffAfter(path, 5000); break;
+            case "reset": v.Server.Faults.Drop(path); break;
+        }
+        v.Open();
+        v.OpenGroup(0);
+        var cell = v.Gallery.currentVideoObj[2];
+        Assert.Equal("edge", cell.TitleText.Content);
+        v.Fx.Tap((RectTransform)cell.Transform);
+        Assert.True(host.RunUntilExternal(() => host.Logs.Contains("Download Failed") || host.Logs.Contains("Fail"), 30f), "no failure");
+        host.RunFor(0.5f);
+        Assert.False(FileManager.IsFileDownloaded(Url("edge")));
+        var videoDir = Path.Combine(FileManager.SavePath, "Video");
+        Assert.DoesNotContain(Directory.Exists(videoDir) ? Directory.GetFiles(videoDir) : Array.Empty<string>(), f => !f.EndsWith(".part", StringComparison.Ordinal));
+        Assert.True(cell.DownloadIcon.ActiveSelf);
+        Assert.False(cell.LoaderImage.GameObject.ActiveSelf);
+        Assert.False(cell.alreadyClicked);
+        Assert.Empty(v.Opened);
     }
 }

@@ -309,4 +309,94 @@ public class VideoSceneTests
         Assert.False(cell.alreadyClicked);
         Assert.Empty(v.Opened);
     }
+
+    private static void PutInCache(string url)
+    {
+        var path = FileManager.GetFilePath(url);
+        Directory.CreateDirectory(Path.GetDirectoryName(path));
+        File.WriteAllBytes(path, new byte[] { 1, 2, 3 });
+    }
+
+    [Fact]
+    public void Download_mode_steps_only_through_downloaded_videos_matched_by_address()
+    {
+        using var host = new TestHost();
+        using var v = new VideoFixture(host, allowDownload: true);
+        VideoPlayerDataManager.IsOnline = () => true;
+        v.Open();
+        v.OpenGroup(0); // future, fresh, edge, old
+        // Two and four of the list are downloaded, and the second has a namesake in the other group.
+        PutInCache(Url("fresh"));
+        PutInCache(Url("old"));
+        PutInCache(Url("fresh2"));
+        v.TapVideo(3);
+        Assert.True(v.Player.IsPanelActive);
+        Assert.Equal(new[] { "fresh", "old" }, v.Player._downloadedVideos.Select(d => d.DownloadedVideo.VideoName));
+        v.Player.NextVideo();
+        host.Step();
+        v.Player.NextVideo();
+        host.Step();
+        v.Player.PreviousVideo();
+        host.Step();
+        var files = v.Opened.Select(o => Path.GetFileName(o)).ToList();
+        var name = (string url) => Path.GetFileName(FileManager.GetFilePath(url));
+        Assert.Equal(new[] { name(Url("old")), name(Url("fresh")), name(Url("old")), name(Url("fresh")) }, files);
+        Assert.All(v.Opened, o => Assert.DoesNotContain(name(Url("fresh2")), o));
+    }
+
+    [Fact]
+    public void The_seek_bar_follows_holds_while_pressed_seeks_once_and_follows_again_after_two_seconds()
+    {
+        using var host = new TestHost();
+        using var v = new VideoFixture(host, allowDownload: false);
+        VideoPlayerDataManager.IsOnline = () => true;
+        v.Open();
+        v.OpenGroup(1);
+        v.Decoder.DefaultDuration = 100;
+        v.TapVideo(0);
+        var mgr = VideoPlayerManager.Instance;
+        host.RunFor(2f);
+        Assert.InRange(mgr.slider.Value, 0.015f, 0.05f); // about 3.5 s of 100 played
+        var seek = mgr.slider.GetComponent<SeekBarController>();
+
+        seek.OnPointerDown(null);
+        Assert.False(mgr.IsVideoPlaying());
+        mgr.slider.SetValueWithoutNotify(0.8f);
+        host.RunFor(0.5f);
+        Assert.Equal(0.8f, mgr.slider.Value, 3);
+        var seeksBefore = v.Decoder.Calls.Count(c => c.StartsWith("seek", StringComparison.Ordinal));
+        seek.OnPointerUp(null);
+        Assert.Equal(seeksBefore + 1, v.Decoder.Calls.Count(c => c.StartsWith("seek", StringComparison.Ordinal)));
+        Assert.Equal(80, v.Decoder.Position, 1);
+        Assert.True(mgr.IsVideoPlaying());
+        Assert.False(seek.isSliderAllowed);
+        host.RunFor(1f);
+        Assert.Equal(0.8f, mgr.slider.Value, 3); // still held
+        host.RunFor(1.2f);
+        Assert.True(seek.isSliderAllowed);
+        host.Step();
+        Assert.InRange(mgr.slider.Value, 0.815f, 0.84f);
+        Assert.Equal("01:40", mgr.totalVideoTime.Content);
+    }
+
+    [Fact]
+    public void A_rebuilt_grid_shows_the_running_download_and_its_end()
+    {
+        using var host = new TestHost();
+        using var v = new VideoFixture(host, allowDownload: true, serve: true);
+        VideoPlayerDataManager.IsOnline = () => true;
+        v.Server.Faults.Throttle("/media/videos/old.mp4", 60_000);
+        v.Open();
+        v.OpenGroup(0);
+        v.Fx.Tap((RectTransform)v.Gallery.currentVideoObj[3].Transform);
+        Assert.True(host.RunUntilExternal(() => v.Gallery.currentVideoObj[3].LoaderImage.GameObject.ActiveSelf, 10f));
+        // The same group built again (as a tab does) while the download runs.
+        v.Gallery.StartRoutine(v.Gallery.InstantiateVideoObjects(v.Gallery.ShownGroup));
+        host.Frames(3);
+        var rebuilt = v.Gallery.currentVideoObj[3];
+        Assert.True(rebuilt.IsDownloading);
+        Assert.True(host.RunUntilExternal(() => rebuilt.LoaderImage.GameObject.ActiveSelf, 10f), "the new thumbnail shows no progress");
+        Assert.True(host.RunUntilExternal(() => rebuilt.DownloadedBadge.ActiveSelf, 30f), "the new thumbnail never saw the end");
+        Assert.Equal(1, v.Server.CountRequests("/media/videos/old.mp4"));
+    }
 }

@@ -6,9 +6,9 @@ namespace BrimLark.Bench;
 
 /// <summary>
 /// One frame of a finger stroke on a 1024 x 768 scratch mask (the 64-texel soft brush, stamps 2
-/// texels apart, the finger moving 24 texels a frame) with the erased share kept while stamping,
-/// against the same stamps followed by a full recount of the mask. StampOnly shows what the
-/// stamps alone cost, so the counting itself can be compared.
+/// texels apart, the finger moving 24 texels a frame) with the erased share kept per tile (only the
+/// tiles the stroke touched are recounted), against the same stamps followed by a full recount of
+/// the mask. StampOnly shows what the stamps alone cost, so the counting itself can be compared.
 /// </summary>
 public class EraseProgressBenchmarks
 {
@@ -54,28 +54,27 @@ public class EraseProgressBenchmarks
     public float StrokeFrameWithFullRecount()
     {
         var (a, b) = NextSegment(recounted);
-        recounted.StampLineUncounted(brush, a, b, Spacing);
-        recounted.Recount();
-        return recounted.Fraction;
+        recounted.StampLine(brush, a, b, Spacing);
+        return recounted.CountAllErased() / (float)recounted.Total;
     }
 
     [Benchmark]
-    public float StrokeFrameCountedWhileStamping()
+    public float StrokeFrameCountedByTiles()
     {
         var (a, b) = NextSegment(counted);
         counted.StampLine(brush, a, b, Spacing);
         return counted.Fraction;
     }
 
-    /// <summary>The recount alone (the reference's counting; the incremental counting is CountedWhileStamping minus StampOnly).</summary>
+    /// <summary>The recount alone (the reference's counting; the kept counting is CountedByTiles minus StampOnly).</summary>
     [Benchmark]
-    public int FullRecountOnly() => recounted.Recount();
+    public int FullRecountOnly() => recounted.CountAllErased();
 
     [Benchmark]
     public float StampOnly()
     {
         var (a, b) = NextSegment(recounted);
-        recounted.StampLineUncounted(brush, a, b, Spacing);
+        recounted.StampLine(brush, a, b, Spacing);
         return 0;
     }
 }

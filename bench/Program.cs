@@ -9,6 +9,11 @@ if (uiDraw >= 0)
     return UiDrawComparison.Run(uiDraw + 1 < args.Length && int.TryParse(args[uiDraw + 1], out var n) ? n : 300);
 }
 
+// --fill-upload [frames]: a colouring tap's fill and texture upload, in a real window.
+var fillUpload = Array.IndexOf(args, "--fill-upload");
+if (fillUpload >= 0)
+    return FillUploadTiming.Run(fillUpload + 1 < args.Length && int.TryParse(args[fillUpload + 1], out var fu) ? fu : 120);
+
 // The project file and the assembly are named differently, which the out-of-process build
 // cannot resolve; benchmarks therefore run in-process.
 var runArgs = Array.Exists(args, a => a.Equals("--inProcess", StringComparison.OrdinalIgnoreCase)) ? args : [.. args, "--inProcess"];

@@ -19,6 +19,8 @@ public sealed class TestHost : IDisposable
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "brimlark-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         AppInfo.SetDataPath(DataDir);
+        // Nothing a test saves lands in the user's own pictures.
+        AppInfo.SetPicturesPath(Path.Combine(DataDir, "Pictures"));
         Log.ClearSinks();
         Log.Enabled = true;
         Logs = new MemoryLogSink();
@@ -100,6 +102,7 @@ public sealed class TestHost : IDisposable
     {
         Runtime.Reset();
         AppInfo.SetDataPath(null);
+        AppInfo.SetPicturesPath(null);
         Network.ForceOffline = false;
         LinkOpener.Current = new SystemLinkOpener();
         if (ownsDataDir)

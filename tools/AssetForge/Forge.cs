@@ -5,7 +5,7 @@ namespace BrimLark.AssetForge;
 /// <summary>Runs the generation stages in order and writes the manifest.</summary>
 public sealed class Forge
 {
-    public static readonly string[] AllStages = { "fonts", "ui", "sounds", "voice", "pictures", "colouring", "scratchrhymes", "puzzles", "media", "sheets", "learningwheel" };
+    public static readonly string[] AllStages = { "fonts", "ui", "sounds", "voice", "tracing", "pictures", "colouring", "scratchrhymes", "puzzles", "media", "sheets", "learningwheel" };
 
     public string Root { get; }
     public string Assets => Path.Combine(Root, "assets");
@@ -43,6 +43,7 @@ public sealed class Forge
                 case "ui": new UiStage(this).Run(); break;
                 case "sounds": new SoundStage(this).Run(); break;
                 case "voice": new VoiceStage(this).Run(); break;
+                case "tracing": new TracingStage(this).Run(); break;
                 case "pictures": new PictureStage(this).Run(); break;
                 case "colouring": new ColouringBookStage(this).Run(); break;
                 case "scratchrhymes": new ScratchRhymeStage(this).Run(); break;

@@ -75,7 +75,7 @@ public sealed class ScratchRhymeStage(Forge forge)
         foreach (var (set, sprites, stills) in Rhymes)
         {
             foreach (var (name, code, tap) in sprites)
-                Png(Path.Combine(dir, set, name + ".png"), Cell * Columns, Cell * Rows, c => Strip(c, _emoji.Colour(code), tap), Tw(code), Emoji.TwemojiLicence);
+                Png(Path.Combine(dir, set, name + ".png"), Cell * Columns, Cell * Rows, c => Strip(c, _emoji.Colour(code), tap, name == "egg" ? EggFace : null), Tw(code), Emoji.TwemojiLicence);
             foreach (var (name, code) in stills)
                 Png(Path.Combine(dir, set, name + ".png"), 256, 256, c => Emoji.Draw(c, _emoji.Colour(code), 128, 128, 232), Tw(code), Emoji.TwemojiLicence);
         }
@@ -89,8 +89,9 @@ public sealed class ScratchRhymeStage(Forge forge)
     }
 
     /// <summary>Idle frames bob gently; the tap frames play the character's move and land where they began.</summary>
-    static void Strip(SKCanvas c, SKPicture pic, Move tap)
+    static void Strip(SKCanvas c, SKPicture pic, Move tap, Action<SKCanvas, float> face = null)
     {
+        _face = face;
         const float size = Cell * 0.78f, mid = Cell / 2f;
         for (var i = 0; i < IdleFrames; i++)
         {
@@ -114,6 +115,26 @@ public sealed class ScratchRhymeStage(Forge forge)
         }
     }
 
+    static Action<SKCanvas, float> _face;
+
+    // Humpty's face, drawn in the egg's own frame so it moves with it.
+    static void EggFace(SKCanvas c, float size)
+    {
+        var u = size / 100f;
+        using var ink = Gfx.Fill(Gfx.Ink);
+        c.DrawCircle(-11 * u, -4 * u, 4.2f * u, ink);
+        c.DrawCircle(11 * u, -4 * u, 4.2f * u, ink);
+        using var shine = Gfx.Fill(SKColors.White);
+        c.DrawCircle(-9.6f * u, -5.6f * u, 1.4f * u, shine);
+        c.DrawCircle(12.4f * u, -5.6f * u, 1.4f * u, shine);
+        using var cheek = Gfx.Fill(SKColor.Parse("#F7A1A1").WithAlpha(170));
+        c.DrawCircle(-19 * u, 7 * u, 4.5f * u, cheek);
+        c.DrawCircle(19 * u, 7 * u, 4.5f * u, cheek);
+        using var smile = Gfx.Stroke(Gfx.Ink, 2.6f * u);
+        smile.StrokeCap = SKStrokeCap.Round;
+        c.DrawArc(new SKRect(-10 * u, 0, 10 * u, 14 * u), 20, 140, false, smile);
+    }
+
     static void Frame(SKCanvas c, int index, SKPicture pic, float x, float y, float size, float rot, float sx, float sy)
     {
         // Cells in reading order: top row first, left to right.
@@ -123,6 +144,13 @@ public sealed class ScratchRhymeStage(Forge forge)
         c.Translate(left + x, top + y);
         c.Scale(sx, sy);
         Emoji.Draw(c, pic, 0, 0, size, rot);
+        if (_face != null)
+        {
+            c.Save();
+            c.RotateDegrees(rot);
+            _face(c, size);
+            c.Restore();
+        }
         c.Restore();
     }
 

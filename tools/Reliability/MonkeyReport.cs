@@ -7,7 +7,7 @@ namespace BrimLark.Reliability;
 /// <summary>What a run saw: scenes reached, exceptions caught, scenes it could not leave, memory.</summary>
 public sealed class MonkeyReport
 {
-    public const int MemoryEvery = 10_000;
+    public static int MemoryEvery { get; set; } = 10_000;
     public const int KeptEvents = 50;
 
     private readonly Queue<string> lastEvents = new();
@@ -22,6 +22,8 @@ public sealed class MonkeyReport
     public List<string> StuckScenes { get; } = new();
     /// <summary>Resident memory in MB after every <see cref="MemoryEvery"/> events.</summary>
     public List<double> MemoryMb { get; } = new();
+    /// <summary>The managed heap in MB after a full collection, sampled with <see cref="MemoryMb"/>.</summary>
+    public List<double> HeapMb { get; } = new();
     public IReadOnlyCollection<string> LastEvents => lastEvents;
 
     public bool Failed => Exceptions.Count > 0 || StuckScenes.Count > 0;
@@ -42,7 +44,11 @@ public sealed class MonkeyReport
         Record("EXCEPTION " + FirstLine(text));
     }
 
-    public void SampleMemory() => MemoryMb.Add(ResidentMb());
+    public void SampleMemory()
+    {
+        HeapMb.Add(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0));
+        MemoryMb.Add(ResidentMb());
+    }
 
     /// <summary>Growth of resident memory from the first sample to the last, as a fraction.</summary>
     public double MemoryGrowth => MemoryMb.Count < 2 || MemoryMb[0] <= 0 ? 0 : MemoryMb[^1] / MemoryMb[0] - 1;
@@ -70,6 +76,7 @@ public sealed class MonkeyReport
           .Append(" quits=").Append(Quits.ToString(CultureInfo.InvariantCulture));
         if (MemoryMb.Count > 0)
             sb.Append(" rss_mb=[").Append(string.Join(' ', MemoryMb.Select(m => m.ToString("0", CultureInfo.InvariantCulture)))).Append(']')
+              .Append(" heap_mb=[").Append(string.Join(' ', HeapMb.Select(m => m.ToString("0", CultureInfo.InvariantCulture)))).Append(']')
               .Append(" growth=").Append((MemoryGrowth * 100).ToString("0.0", CultureInfo.InvariantCulture)).Append('%');
         return sb.ToString();
     }

@@ -15,6 +15,8 @@ public static class MonkeyRun
     {
         var report = new MonkeyReport(seed);
         using var host = new TestHost(seed);
+        // The host keeps every log line in memory; a long run would measure that, not the app.
+        Log.ClearSinks();
         var input = ScriptedInput.Install();
         Log.ExceptionLogged += report.ExceptionCaught;
         try

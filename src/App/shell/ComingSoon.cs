@@ -17,8 +17,6 @@ public class ComingSoon : Component
     /// <summary>Scene name, title, and the menu picture shown.</summary>
     public static readonly IReadOnlyList<(string Scene, string Title, string Picture)> Activities = new[]
     {
-        ("TracingMain", "Tracing", "Tracing"),
-        ("TracingGame", "Tracing", "Tracing"),
         ("Story", "Stories", "Story"),
     };
 

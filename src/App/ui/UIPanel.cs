@@ -160,6 +160,7 @@ public class UIPanel : Component, IDeferredCreation
     public virtual Tween ShowAnimation()
     {
         var group = GetCanvasGroup;
+        if (group == null) return null;
         return Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, FadeInTime)
             .SetTarget(group).SetUpdate(UpdateKind.Fixed, true);
     }
@@ -167,12 +168,15 @@ public class UIPanel : Component, IDeferredCreation
     public virtual Tween HideAnimation()
     {
         var group = GetCanvasGroup;
+        if (group == null) return null;
         return Tweens.To(() => group.Alpha, a => group.Alpha = a, 0f, FadeOutTime)
             .SetTarget(group).SetUpdate(UpdateKind.Fixed, true);
     }
 
     public virtual void ActivatePanel(bool quick)
     {
+        // A late callback may reach a panel whose scene is gone: there is nothing left to show.
+        if (IsDestroyed) return;
         var group = GetCanvasGroup;
         Tweens.Kill(group);
         if (GameObject != null) GameObject.SetActive(true);
@@ -199,6 +203,7 @@ public class UIPanel : Component, IDeferredCreation
 
     public virtual void DeactivatePanel(bool quick)
     {
+        if (IsDestroyed) return;
         CacheUIPanels();
         DeactivateControl();
         if (quick)

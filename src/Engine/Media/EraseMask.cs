@@ -48,18 +48,22 @@ public sealed class EraseBrush
 
 /// <summary>
 /// The erase mask of a scratch card, kept on the CPU: one byte per texel (0 = covered, 255 = fully
-/// erased), rows bottom-up. A texel counts as erased from <see cref="ErasedLevel"/> on. Stamps only
-/// ever raise a texel, so the erased count is kept up to date while stamping instead of recounting
-/// the whole mask every frame. The texels changed since the last <see cref="TakeDirty"/> are tracked
-/// so only they need re-compositing.
+/// erased), rows bottom-up. A texel counts as erased from <see cref="ErasedLevel"/> on. The erased
+/// count is kept per 32 × 32 tile: stamping only marks the box it touched, and reading the count
+/// recounts just the tiles in that box instead of the whole mask. The texels changed since the last
+/// <see cref="TakeDirty"/> are tracked too, so only they need re-compositing.
 /// </summary>
 public sealed class EraseMask
 {
     public const byte ErasedLevel = 128;
+    public const int Tile = 32;
 
     private readonly byte[] values;
+    private readonly int[] tileCounts;
+    private readonly int tilesX, tilesY;
     private int erased;
     private int dirtyX0, dirtyY0, dirtyX1, dirtyY1;
+    private int pendX0, pendY0, pendX1, pendY1;
 
     public EraseMask(int width, int height)
     {
@@ -67,17 +71,28 @@ public sealed class EraseMask
         Width = width;
         Height = height;
         values = new byte[width * height];
+        tilesX = (width + Tile - 1) / Tile;
+        tilesY = (height + Tile - 1) / Tile;
+        tileCounts = new int[tilesX * tilesY];
+        NothingPending();
         MarkAllDirty();
     }
 
     public int Width { get; }
     public int Height { get; }
     public int Total => values.Length;
-    /// <summary>The live texels (bottom-up rows). Read-only for callers: writes bypass the count.</summary>
+    /// <summary>The live texels (bottom-up rows).</summary>
     public ReadOnlySpan<byte> Values => values;
-    public int ErasedCount => erased;
+    public int ErasedCount { get { Settle(); return erased; } }
     /// <summary>The erased share, 0..1; exactly 1 only when every texel is erased.</summary>
-    public float Fraction => erased == values.Length ? 1f : (float)((double)erased / values.Length);
+    public float Fraction
+    {
+        get
+        {
+            var n = ErasedCount;
+            return n == values.Length ? 1f : (float)((double)n / values.Length);
+        }
+    }
 
     public byte this[int x, int y] => values[y * Width + x];
 
@@ -85,7 +100,9 @@ public sealed class EraseMask
     public void Clear()
     {
         Array.Clear(values);
+        Array.Clear(tileCounts);
         erased = 0;
+        NothingPending();
         MarkAllDirty();
     }
 
@@ -93,59 +110,82 @@ public sealed class EraseMask
     public void EraseAll()
     {
         Array.Fill(values, (byte)255);
+        for (var ty = 0; ty < tilesY; ty++)
+            for (var tx = 0; tx < tilesX; tx++)
+                tileCounts[ty * tilesX + tx] = (Math.Min(Width, (tx + 1) * Tile) - tx * Tile) * (Math.Min(Height, (ty + 1) * Tile) - ty * Tile);
         erased = values.Length;
+        NothingPending();
         MarkAllDirty();
     }
 
     /// <summary>One stamp of the brush centred on <paramref name="centre"/> (mask texels); parts outside are clipped.</summary>
-    public void Stamp(EraseBrush brush, Vector2 centre) => StampAt(brush, centre, counted: true);
+    public void Stamp(EraseBrush brush, Vector2 centre) => StampAt(brush, centre);
 
     /// <summary>
     /// A line of stamps from <paramref name="from"/> to <paramref name="to"/>, <paramref name="spacing"/>
     /// texels apart (both ends stamped); ends closer than 1e-5 give a single stamp.
     /// </summary>
-    public void StampLine(EraseBrush brush, Vector2 from, Vector2 to, float spacing) => Line(brush, from, to, spacing, counted: true);
-
-    /// <summary>Stamps without keeping the count (the full-recount reference of the benchmark); call <see cref="Recount"/> after.</summary>
-    public void StampLineUncounted(EraseBrush brush, Vector2 from, Vector2 to, float spacing) => Line(brush, from, to, spacing, counted: false);
-
-    private void Line(EraseBrush brush, Vector2 from, Vector2 to, float spacing, bool counted)
+    public void StampLine(EraseBrush brush, Vector2 from, Vector2 to, float spacing)
     {
         if (Vector2.DistanceSquared(from, to) < 1e-10f)
         {
-            StampAt(brush, to, counted);
+            StampAt(brush, to);
             return;
         }
         var length = Vector2.Distance(from, to);
         var steps = Math.Max(1, (int)(length / MathF.Max(spacing, 1e-3f)));
-        for (var i = 0; i <= steps; i++) StampAt(brush, Vector2.Lerp(from, to, i / (float)steps), counted);
+        for (var i = 0; i <= steps; i++) StampAt(brush, Vector2.Lerp(from, to, i / (float)steps));
     }
 
-    /// <summary>Counts the erased texels from scratch (and keeps the result).</summary>
-    public int Recount()
+    /// <summary>Counts the erased texels of the whole mask from scratch (the reference the kept count is checked against).</summary>
+    public int CountAllErased() => CountErased(values.AsSpan());
+
+    private static int CountErased(ReadOnlySpan<byte> span)
     {
-        var span = values.AsSpan();
         var n = 0;
         var i = 0;
         if (Vector.IsHardwareAccelerated)
         {
-            var high = new Vector<byte>(0x80);
             var step = Vector<byte>.Count;
             while (i <= span.Length - step)
             {
-                // Byte lanes count up to 255 before they are widened and summed.
-                var lanes = Vector<byte>.Zero;
+                // Texels from 128 up are negative as signed bytes; byte lanes count up to 255 before they are widened.
+                var lanes = Vector<sbyte>.Zero;
                 var end = Math.Min(span.Length - step, i + 254 * step);
                 for (; i <= end; i += step)
-                    lanes -= Vector.Equals(Vector.BitwiseAnd(new Vector<byte>(span.Slice(i)), high), high);
-                Vector.Widen(lanes, out var lo, out var hi);
+                    lanes += Vector.LessThan(Vector.AsVectorSByte(new Vector<byte>(span.Slice(i))), Vector<sbyte>.Zero);
+                Vector.Widen(Vector.AsVectorByte(-lanes), out var lo, out var hi);
                 n += Vector.Sum(Vector.Add(lo, hi));
             }
         }
         for (; i < span.Length; i++) if (span[i] >= ErasedLevel) n++;
-        erased = n;
         return n;
     }
+
+    // Recounts the tiles under the box stamped since the last read.
+    private void Settle()
+    {
+        if (pendX1 <= pendX0 || pendY1 <= pendY0) return;
+        int tx0 = pendX0 / Tile, ty0 = pendY0 / Tile, tx1 = (pendX1 - 1) / Tile, ty1 = (pendY1 - 1) / Tile;
+        for (var ty = ty0; ty <= ty1; ty++)
+        {
+            var y0 = ty * Tile;
+            var y1 = Math.Min(Height, y0 + Tile);
+            for (var tx = tx0; tx <= tx1; tx++)
+            {
+                var x0 = tx * Tile;
+                var w = Math.Min(Width, x0 + Tile) - x0;
+                var n = 0;
+                for (var y = y0; y < y1; y++) n += CountErased(values.AsSpan(y * Width + x0, w));
+                ref var count = ref tileCounts[ty * tilesX + tx];
+                erased += n - count;
+                count = n;
+            }
+        }
+        NothingPending();
+    }
+
+    private void NothingPending() => (pendX0, pendY0, pendX1, pendY1) = (Width, Height, 0, 0);
 
     /// <summary>The texels changed since the last call, as an inclusive-exclusive box; false when none.</summary>
     public bool TakeDirty(out int x0, out int y0, out int x1, out int y1)
@@ -179,7 +219,7 @@ public sealed class EraseMask
         return true;
     }
 
-    private void StampAt(EraseBrush brush, Vector2 centre, bool counted)
+    private void StampAt(EraseBrush brush, Vector2 centre)
     {
         var left = (int)MathF.Round(centre.X - brush.Width / 2f);
         var bottom = (int)MathF.Round(centre.Y - brush.Height / 2f);
@@ -189,50 +229,22 @@ public sealed class EraseMask
         var by1 = Math.Min(brush.Height, Height - bottom);
         if (bx1 <= bx0 || by1 <= by0) return;
         var strength = brush.Strength;
-        var added = 0;
         var n = Vector<byte>.Count;
-        var high = new Vector<byte>(0x80);
-        // Crossings gather in byte lanes, summed every 255 rows at most (a lane gains 1 per row and pass).
-        var lanes = Vector<ushort>.Zero;
-        var acc = Vector<byte>.Zero;
-        var passes = 0;
+        var span = bx1 - bx0;
+        var vectors = Vector.IsHardwareAccelerated ? span / n : 0;
         for (var by = by0; by < by1; by++)
         {
-            var m = values.AsSpan((bottom + by) * Width + left + bx0, bx1 - bx0);
-            var b = strength.AsSpan(by * brush.Width + bx0, bx1 - bx0);
+            var m = values.AsSpan((bottom + by) * Width + left + bx0, span);
+            var b = strength.AsSpan(by * brush.Width + bx0, span);
             var i = 0;
-            if (Vector.IsHardwareAccelerated)
-                for (; i <= m.Length - n; i += n)
-                {
-                    var old = new Vector<byte>(m.Slice(i));
-                    var now = Vector.Max(old, new Vector<byte>(b.Slice(i)));
-                    now.CopyTo(m.Slice(i));
-                    // Crossing the erased level (128) turns the top bit on.
-                    if (counted) acc -= Vector.Equals(Vector.BitwiseAnd(Vector.AndNot(now, old), high), high);
-                    if (++passes == 255)
-                    {
-                        Vector.Widen(acc, out var lo, out var hi);
-                        lanes += lo + hi;
-                        acc = Vector<byte>.Zero;
-                        passes = 0;
-                    }
-                }
-            for (; i < m.Length; i++)
-            {
-                var v = b[i];
-                var old = m[i];
-                if (v <= old) continue;
-                m[i] = v;
-                if (old < ErasedLevel && v >= ErasedLevel) added++;
-            }
+            for (var k = 0; k < vectors; k++, i += n)
+                Vector.Max(new Vector<byte>(m.Slice(i)), new Vector<byte>(b.Slice(i))).CopyTo(m.Slice(i));
+            for (; i < m.Length; i++) if (b[i] > m[i]) m[i] = b[i];
         }
-        if (counted)
-        {
-            Vector.Widen(acc, out var lo, out var hi);
-            lanes += lo + hi;
-            for (var k = 0; k < Vector<ushort>.Count; k++) added += lanes[k];
-            erased += added;
-        }
+        pendX0 = Math.Min(pendX0, left + bx0);
+        pendY0 = Math.Min(pendY0, bottom + by0);
+        pendX1 = Math.Max(pendX1, left + bx1);
+        pendY1 = Math.Max(pendY1, bottom + by1);
         dirtyX0 = Math.Min(dirtyX0, left + bx0);
         dirtyY0 = Math.Min(dirtyY0, bottom + by0);
         dirtyX1 = Math.Max(dirtyX1, left + bx1);

@@ -4,7 +4,9 @@ namespace BrimLark.Engine;
 public static class AppInfo
 {
     public const string DataDirVariable = "BRIMLARK_DATA_DIR";
+    public const string PicturesDirVariable = "BRIMLARK_PICTURES_DIR";
     private static string dataPathOverride;
+    private static string picturesPathOverride;
 
     public static string ProductName { get; set; } = "BrimLark";
     public static string Identifier { get; set; } = "com.brimlark.app";
@@ -45,6 +47,50 @@ public static class AppInfo
             ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(baseDir, ProductName);
+    }
+
+    /// <summary>
+    /// The user's pictures folder (not created here): BRIMLARK_PICTURES_DIR, else what
+    /// `xdg-user-dir PICTURES` names when that is not the home folder itself, else ~/Pictures.
+    /// </summary>
+    public static string PicturesPath => picturesPathOverride ?? ResolvePictures();
+
+    /// <summary>Points the pictures folder elsewhere (tests); null restores the default.</summary>
+    public static void SetPicturesPath(string path) => picturesPathOverride = path == null ? null : Path.GetFullPath(path);
+
+    private static string ResolvePictures()
+    {
+        var env = Environment.GetEnvironmentVariable(PicturesDirVariable);
+        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        // The desktop's answer does not change within a run: ask it once.
+        return desktopPictures ??= AskDesktopForPictures();
+    }
+
+    private static string desktopPictures;
+
+    private static string AskDesktopForPictures()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        try
+        {
+            var info = new System.Diagnostics.ProcessStartInfo("xdg-user-dir") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            info.ArgumentList.Add("PICTURES");
+            using var process = System.Diagnostics.Process.Start(info);
+            if (process != null)
+            {
+                var answer = process.StandardOutput.ReadToEnd().Trim();
+                if (!process.WaitForExit(2000)) process.Kill();
+                // With no pictures folder configured it answers the home folder.
+                if (answer.Length > 0 && Path.IsPathRooted(answer)
+                    && !string.Equals(Path.TrimEndingDirectorySeparator(answer), Path.TrimEndingDirectorySeparator(home), StringComparison.Ordinal))
+                    return answer;
+            }
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Log.Info("xdg-user-dir not available: " + ex.Message);
+        }
+        return Path.Combine(home, "Pictures");
     }
 
     public static void Quit() => Runtime.RequestQuit();

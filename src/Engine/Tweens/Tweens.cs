@@ -345,6 +345,9 @@ public static class Tweens
                 t.Advance(dt);
                 if (gen != generation) return -1;
             }
+            // A paused or kept tween dies with its target too; otherwise it would hold the target's
+            // whole scene alive after the scene was left.
+            else if (t.TargetDead) t.KillInternal(false);
             if (t.isActive && t.parent is null)
             {
                 // Writing only when something before was dropped skips the array store check.

@@ -27,6 +27,24 @@ public class PanelTests
         Assert.Equal(1, calls.Deactivated);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_late_show_or_hide_of_a_destroyed_panel_does_nothing_and_raises_nothing(bool quick)
+    {
+        using var host = new TestHost();
+        var canvas = UiFixture.Canvas();
+        var panel = UiFixture.Panel(canvas.Transform);
+        host.RunFor(0.5f);
+        EngineObject.Destroy(panel.GameObject);
+        host.Step();
+
+        panel.ActivatePanel(quick);
+        panel.DeactivatePanel(quick);
+        host.RunFor(1f);
+        Assert.DoesNotContain(host.Logs.Entries, e => e.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void Hide_during_a_fade_in_ends_hidden_and_the_fade_in_never_completes()
     {

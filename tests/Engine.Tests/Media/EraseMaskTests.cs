@@ -46,7 +46,7 @@ public class EraseMaskTests
     {
         var n = 0;
         foreach (var v in mask.Values) if (v >= EraseMask.ErasedLevel) n++;
-        Assert.Equal(n, mask.Recount());
+        Assert.Equal(n, mask.CountAllErased());
         return n;
     }
 
@@ -65,7 +65,7 @@ public class EraseMaskTests
         mask.Clear();
         Assert.Equal(0f, mask.Fraction);
         mask.EraseAll();
-        Assert.Equal(mask.Total, mask.Recount());
+        Assert.Equal(mask.Total, mask.CountAllErased());
     }
 
     [Fact]

@@ -77,6 +77,28 @@ public class TweenKillTests
     }
 
     [Fact]
+    public void Paused_and_kept_tweens_die_with_their_target_and_let_it_go()
+    {
+        using var host = new TestHost();
+        var go = new GameObject("preview");
+        var t = go.Transform;
+        // Kept for replays, never played: such a tween must not outlive its target's scene.
+        var kept = Tweens.Sequence().SetAutoKill(false).SetAutoPlay(false).SetTarget(t).Append(t.ScaleTo(2f, 1f));
+        var paused = t.LocalMoveTo(new Vector3(5, 0, 0), 1f).SetTarget(t);
+        host.Step();
+        paused.Pause();
+        host.RunFor(0.2f);
+        Assert.True(kept.IsActive);
+        Assert.True(paused.IsActive);
+
+        EngineObject.Destroy(go);
+        host.RunFor(0.2f);
+        Assert.False(kept.IsActive);
+        Assert.False(paused.IsActive);
+        Assert.Equal(0, Tweens.ListedCount);
+    }
+
+    [Fact]
     public void A_destroyed_target_ends_its_tweens_silently()
     {
         using var host = new TestHost();

@@ -190,6 +190,8 @@ public class ColoringActivityManager : Component
         {
             FilterMode = FilterMode.Bilinear,
             WrapMode = WrapMode.Clamp,
+            // Every tap paints into it: the CPU copy stays after each upload.
+            IsReadable = true,
         };
         Colors = page.GetPixels32();
         Duplicate.SetPixels32(Colors);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using BrimLark.Engine;
 
@@ -6,18 +5,20 @@ namespace BrimLark;
 
 /// <summary>
 /// Writes a coloured page as a PNG into "BrimLark" inside the user's pictures folder (from
-/// `xdg-user-dir PICTURES`, else ~/Pictures). Uncoloured parts are saved white, as the page shows
+/// `xdg-user-dir PICTURES`, else ~/Pictures; see <see cref="AppInfo.PicturesPath"/>). Uncoloured parts are saved white, as the page shows
 /// them. Encoding and writing run off the main thread; the answer comes back on it.
 /// </summary>
 public static class ColoringPictureSaver
 {
-    static ColoringPictureSaver() => Runtime.OnReset(() => PicturesFolder = FindPicturesFolder);
+    static ColoringPictureSaver() => Runtime.OnReset(() => PicturesFolder = DefaultFolder);
 
     public const string FolderName = "BrimLark";
     public const string FilePrefix = "colouring-";
 
-    /// <summary>The pictures folder; tests point it elsewhere.</summary>
-    public static Func<string> PicturesFolder { get; set; } = FindPicturesFolder;
+    /// <summary>The pictures folder the "BrimLark" folder goes in (the user's, unless pointed elsewhere).</summary>
+    public static Func<string> PicturesFolder { get; set; } = DefaultFolder;
+
+    private static string DefaultFolder() => AppInfo.PicturesPath;
 
     /// <summary>
     /// Saves <paramref name="pixels"/> (rows bottom-up) of a <paramref name="width"/> × <paramref name="height"/>
@@ -29,13 +30,20 @@ public static class ColoringPictureSaver
         var flat = page.Pixels;
         for (var k = 0; k < flat.Length; k++) flat[k] = OverWhite(pixels[k]);
         var stamp = Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var pictures = PicturesFolder;
+        // Where to is settled now, on the main thread; only the encoding and the write go elsewhere.
+        string folder;
+        try { folder = Path.Combine(PicturesFolder(), FolderName); }
+        catch (Exception ex)
+        {
+            Log.Warning("No pictures folder: " + ex.Message);
+            done?.Invoke(null);
+            return;
+        }
         Task.Run(() =>
         {
             string path = null;
             try
             {
-                var folder = Path.Combine(pictures(), FolderName);
                 var bytes = page.EncodeToPNG();
                 Directory.CreateDirectory(folder);
                 path = FreeName(folder, stamp);
@@ -64,27 +72,5 @@ public static class ColoringPictureSaver
         var a = c.A;
         byte Mix(byte v) => (byte)((v * a + 255 * (255 - a) + 127) / 255);
         return new Color32(Mix(c.R), Mix(c.G), Mix(c.B), 255);
-    }
-
-    /// <summary>`xdg-user-dir PICTURES` when it names a folder other than home; else ~/Pictures.</summary>
-    public static string FindPicturesFolder()
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        try
-        {
-            var info = new ProcessStartInfo("xdg-user-dir") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            info.ArgumentList.Add("PICTURES");
-            using var process = Process.Start(info);
-            if (process != null)
-            {
-                var answer = process.StandardOutput.ReadToEnd().Trim();
-                if (!process.WaitForExit(2000)) process.Kill();
-                if (answer.Length > 0 && Path.IsPathRooted(answer)
-                    && !string.Equals(Path.TrimEndingDirectorySeparator(answer), Path.TrimEndingDirectorySeparator(home), StringComparison.Ordinal))
-                    return answer;
-            }
-        }
-        catch (Exception ex) { Log.Info("xdg-user-dir not available: " + ex.Message); }
-        return Path.Combine(home, "Pictures");
     }
 }

@@ -31,10 +31,12 @@ public static class ColoringScene
         manager.AudController = audio;
 
         // The page: a white sheet in a rounded frame; the picture pans and zooms inside the mask.
-        var border = UIFactory.CreateImage(root, "PageFrame", Color.White, FrameSize + new Vector2(36, 36), UIKit.Sprite("ui/panel", 48));
+        // The panel's ring runs 4..14 px in from its edges, with a shadow below: sized so the page
+        // sits in an even mat of about 6 px inside the ring.
+        var border = UIFactory.CreateImage(root, "PageFrame", Color.White, FrameSize + new Vector2(40, 45), UIKit.Sprite("ui/panel", 48));
         border.Type = ImageType.Sliced;
         border.RaycastTarget = false;
-        border.RectTransform.AnchoredPosition = FrameCentre;
+        border.RectTransform.AnchoredPosition = FrameCentre + new Vector2(0, -2.5f);
         var mask = UIFactory.CreateElement("Frame", root);
         mask.SizeDelta = FrameSize;
         mask.AnchoredPosition = FrameCentre;

@@ -9,31 +9,31 @@ public static class LearningTopics
 {
     public enum TileLook { Picture, Letter, Number }
 
-    public sealed record Topic(ELearningWheelActivities Name, string Title, string Thumbnail, TileLook Look, string PictureFolder, string VoiceFolder, string[] Tiles);
+    public sealed record Topic(ELearningWheelActivities Name, string Thumbnail, TileLook Look, string PictureFolder, string VoiceFolder, string[] Tiles);
 
     public static readonly IReadOnlyList<Topic> All = new Topic[]
     {
-        new(ELearningWheelActivities.Alphabets, "Letters", "pictures/topics/letters", TileLook.Letter, null, "letters",
+        new(ELearningWheelActivities.Alphabets, "pictures/topics/letters", TileLook.Letter, null, "letters",
             AlphabetActivity.Letters.Select(c => c.ToString()).ToArray()),
-        new(ELearningWheelActivities.DomesticAnimals, "Farm animals", "pictures/topics/animals", TileLook.Picture, "pictures/animals", "words",
+        new(ELearningWheelActivities.DomesticAnimals, "pictures/topics/animals", TileLook.Picture, "pictures/animals", "words",
             new[] { "Dog", "Cat", "Cow", "Pig", "Sheep", "Horse" }),
-        new(ELearningWheelActivities.Vegetables, "Vegetables", "pictures/topics/vegetables", TileLook.Picture, "pictures/vegetables", "words",
+        new(ELearningWheelActivities.Vegetables, "pictures/topics/vegetables", TileLook.Picture, "pictures/vegetables", "words",
             new[] { "Carrot", "Broccoli", "Tomato", "Potato", "Corn", "Onion", "Cucumber", "Eggplant" }),
-        new(ELearningWheelActivities.WildAnimals, "Wild animals", "learningwheel/topics/wild", TileLook.Picture, "pictures/animals", "words",
+        new(ELearningWheelActivities.WildAnimals, "learningwheel/topics/wild", TileLook.Picture, "pictures/animals", "words",
             new[] { "Lion", "Elephant", "Giraffe", "Monkey", "Bear", "Fox" }),
-        new(ELearningWheelActivities.Numbers, "Numbers", "pictures/topics/numbers", TileLook.Number, null, "numbers",
+        new(ELearningWheelActivities.Numbers, "pictures/topics/numbers", TileLook.Number, null, "numbers",
             Enumerable.Range(1, 10).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray()),
-        new(ELearningWheelActivities.Color, "Colours", "pictures/topics/colours", TileLook.Picture, "pictures/colours", "colours",
+        new(ELearningWheelActivities.Color, "pictures/topics/colours", TileLook.Picture, "pictures/colours", "colours",
             new[] { "Red", "Orange", "Yellow", "Green", "Blue", "Purple", "Pink", "Brown", "Black", "White" }),
-        new(ELearningWheelActivities.SeaAnimals, "Sea animals", "pictures/topics/sea", TileLook.Picture, "pictures/sea", "words",
+        new(ELearningWheelActivities.SeaAnimals, "pictures/topics/sea", TileLook.Picture, "pictures/sea", "words",
             new[] { "Fish", "Dolphin", "Whale", "Octopus", "Crab", "Turtle" }),
-        new(ELearningWheelActivities.Fruits, "Fruits", "pictures/topics/fruits", TileLook.Picture, "pictures/fruits", "words",
+        new(ELearningWheelActivities.Fruits, "pictures/topics/fruits", TileLook.Picture, "pictures/fruits", "words",
             new[] { "Apple", "Banana", "Grapes", "Orange", "Strawberry", "Watermelon", "Pineapple", "Mango" }),
-        new(ELearningWheelActivities.Shapes, "Shapes", "pictures/topics/shapes", TileLook.Picture, "pictures/shapes", "words",
+        new(ELearningWheelActivities.Shapes, "pictures/topics/shapes", TileLook.Picture, "pictures/shapes", "words",
             new[] { "Circle", "Square", "Triangle", "Rectangle", "Star", "Heart", "Oval", "Diamond", "Pentagon", "Hexagon" }),
-        new(ELearningWheelActivities.Food, "Food", "pictures/topics/food", TileLook.Picture, "pictures/food", "words",
+        new(ELearningWheelActivities.Food, "pictures/topics/food", TileLook.Picture, "pictures/food", "words",
             new[] { "Pizza", "Burger", "Bread", "Cheese", "Egg", "IceCream", "Cookie", "Milk" }),
-        new(ELearningWheelActivities.Vehicle, "Vehicles", "pictures/topics/vehicles", TileLook.Picture, "pictures/vehicles", "words",
+        new(ELearningWheelActivities.Vehicle, "pictures/topics/vehicles", TileLook.Picture, "pictures/vehicles", "words",
             new[] { "Car", "Bus", "Bicycle", "Train", "Aeroplane", "Ship", "FireEngine", "Helicopter" }),
     };
 

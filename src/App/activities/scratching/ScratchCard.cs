@@ -54,6 +54,7 @@ public class ScratchCard : Component
     private Color32[] surfacePixels;
     private Texture2D surfaceSource;
     private float lastFraction;
+    private bool sparkling;
     private Routine soundRoutine;
     private readonly Dictionary<Texture2D, Color32[]> reducedSurfaces = new();
 
@@ -115,6 +116,7 @@ public class ScratchCard : Component
     {
         isFirstFrame = true;
         isScratching = false;
+        sparkling = false;
         isStartPosition = true;
         SetEffectsStatus(false, true);
         if (Camera.Main == null && !isCanvasOverlay) Log.Warning("Camera not found!");
@@ -217,22 +219,34 @@ public class ScratchCard : Component
             lastInputTime = now;
             isScratching = false;
             isStartPosition = true;
-            OnInputToggled?.Invoke(true);
+            // Sparkles only where the card is: a press on an arrow shows none.
+            Sparkle(OverSurface(Input.MousePosition));
         }
         else if (Input.GetMouseButtonUp(0))
         {
             lastInputTime = now;
             isScratching = false;
             SetEffectsStatus(false, true);
-            OnInputToggled?.Invoke(false);
+            Sparkle(false);
         }
         else if (Input.GetMouseButton(0))
         {
             lastInputTime = now;
             ScratchAt(Input.MousePosition);
-            OnInputMoved?.Invoke(Input.MousePosition);
+            var over = OverSurface(Input.MousePosition);
+            Sparkle(over);
+            if (over) OnInputMoved?.Invoke(Input.MousePosition);
         }
     }
+
+    private void Sparkle(bool on)
+    {
+        if (on == sparkling) return;
+        sparkling = on;
+        OnInputToggled?.Invoke(on);
+    }
+
+    private bool OverSurface(Vector2 screen) => Surface != null && Canvas.RectangleContainsScreenPoint(Surface.RectTransform, screen);
 
     /// <summary>A finger position in screen pixels becomes the next end of the segment being erased.</summary>
     public void ScratchAt(Vector2 screen)

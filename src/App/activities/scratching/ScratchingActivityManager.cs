@@ -45,6 +45,8 @@ public class ScratchingActivityManager : Component
     private readonly HashSet<string> revealed = new(StringComparer.Ordinal);
     private Tween unlock;
     private Tween celebration;
+    // A picture takes input once its short lock is over and it is on show (an interstitial may come first).
+    private bool lockOver, onShow;
 
     public ActivityFrame Frame => frame ??= new ActivityFrame(this, ActivitySceneInfo.Scratching);
     public int Count => ScratchingImages.Count;
@@ -124,7 +126,13 @@ public class ScratchingActivityManager : Component
         SetInteractable(ResetButton, true);
 
         if (Buffer1 != null) Buffer1.Texture = ScratchingImages[ImageIndex];
-        Frame.PassGate(DisplayCanvas);
+        lockOver = onShow = false;
+        Frame.PassGate(() =>
+        {
+            onShow = true;
+            DisplayCanvas();
+            if (lockOver) scratchCard?.SetInput(true);
+        });
 
         Reset(false);
         if (IsRevealed(ImageIndex))
@@ -142,9 +150,10 @@ public class ScratchingActivityManager : Component
         unlock?.Kill();
         unlock = Tweens.Delay(InputLockSeconds, () =>
         {
+            lockOver = true;
             Frame.StopLoader();
             Arrows?.SetActive(true);
-            scratchCard?.SetInput(true);
+            if (onShow) scratchCard?.SetInput(true);
         }).SetTarget(this);
 
         AdsCheckManager.Instance?.ShowBannerIfAllowed();
@@ -235,7 +244,9 @@ public class ScratchingActivityManager : Component
     /// <summary>On 4:3 and 3:2 screens the card is a little narrower.</summary>
     public void DoUIHack()
     {
-        if (ScratchCardAspect != null && ActivityFrame.IsBoxyAspect(ActivityFrame.ScreenAspect)) ScratchCardAspect.AspectRatio = BoxyCardAspect;
+        // The scene has no camera of its own: the screen's aspect is the view's.
+        var aspect = Screen.Height > 0 ? Screen.Width / (float)Screen.Height : ActivityFrame.ScreenAspect;
+        if (ScratchCardAspect != null && ActivityFrame.IsBoxyAspect(aspect)) ScratchCardAspect.AspectRatio = BoxyCardAspect;
     }
 
     private static void SetInteractable(Button b, bool on)

@@ -144,15 +144,16 @@ public class SettingsUI : UIPanel
         if (asking) return;
         asking = true;
         openSequence?.Kill();
-        openSequence = Tweens.Sequence().SetTarget(this);
-        openSequence.AppendCallback(() =>
+        var sequence = openSequence = Tweens.Sequence().SetTarget(this);
+        sequence.AppendCallback(() =>
         {
-            openSequence.Pause();
+            sequence.Pause();
             ShellSeams.InitializeLock(() =>
             {
                 asking = false;
-                if (IsDestroyed) return;
-                openSequence.Play();
+                // Closed while the gate asked: the opening was called off.
+                if (IsDestroyed || sequence != openSequence) return;
+                sequence.Play();
                 AutoSlideOutSettingsSlider();
                 if (SettingsPanelDetector != null) SettingsPanelDetector.SetActive(true);
                 isOptionsPanelVisible = true;
@@ -165,7 +166,7 @@ public class SettingsUI : UIPanel
             });
         });
         if (OptionsPanel != null)
-            openSequence.Append(OptionsPanel.AnchorPosXTo(OpenX, SlideSeconds).SetDelay(SlideDelay));
+            sequence.Append(OptionsPanel.AnchorPosXTo(OpenX, SlideSeconds).SetDelay(SlideDelay));
     }
 
     // Every way of closing hides the tap-outside catcher, so no later tap is swallowed.

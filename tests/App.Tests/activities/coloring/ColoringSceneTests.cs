@@ -21,8 +21,9 @@ public class ColoringSceneTests
         {
             Host = host;
             Shell = new ShellFixture(host, online: false, cachedVersion: 3f);
-            Pictures = Path.Combine(host.DataDir, "Pictures");
-            ColoringPictureSaver.PicturesFolder = () => Pictures;
+            // The book saves where the platform says the user's pictures are (the host's own folder here).
+            Pictures = AppInfo.PicturesPath;
+            Assert.StartsWith(host.DataDir, Pictures);
             Shell.OpenMenu();
         }
 
@@ -69,6 +70,7 @@ public class ColoringSceneTests
         Assert.True(m.ColouringImages.Count >= 10);
         Assert.Equal(0, ColoringActivityManager.ImageIndex);
         Assert.Equal((1024, 768), (m.Duplicate.Width, m.Duplicate.Height));
+        Assert.True(m.Duplicate.IsReadable);
         Assert.Equal(m.ColouringImages[0].Pixels, m.Colors);
         Assert.Equal(m.Colors.Length, m.OutLine.Length);
         Assert.Equal(m.Colors.Count(c => c.A != 0), m.OutLine.Count(o => o));
@@ -171,6 +173,20 @@ public class ColoringSceneTests
 
         book.Shell.Tap(m.ArrowNext.RectTransform);
         Assert.Equal((Vector2.Zero, Vector2.Zero), (m.Picture.OffsetMin, m.Picture.OffsetMax));
+    }
+
+    [Theory]
+    [InlineData(1024, 768, 1.2f)]
+    [InlineData(1080, 720, 1.2f)]
+    [InlineData(1280, 720, 4f / 3f)]
+    public void On_boxy_screens_both_pages_take_the_narrower_shape(int width, int height, float ratio)
+    {
+        using var host = new TestHost();
+        using var book = new Book(host);
+        Camera.ScreenSize = new Vector2(width, height);
+        var m = book.Open();
+        Assert.Equal(ratio, m.Buffer1.GetComponent<AspectRatioFitter>().AspectRatio, 4);
+        Assert.Equal(ratio, m.Buffer2.GetComponent<AspectRatioFitter>().AspectRatio, 4);
     }
 
     public static TheoryData<int, int, int, int, bool, bool> Paging => new()

@@ -270,6 +270,29 @@ public class ActivityFrameTests
         Assert.False(FinishUI.Instance.IsPanelActive);
     }
 
+    [Fact]
+    public void When_the_ad_rules_allow_an_interstitial_the_item_shows_once_the_ad_closes_and_the_count_starts_again()
+    {
+        using var host = new TestHost();
+        using var fx = new Fixture(host);
+        AppServices.SessionCount = () => 1;
+        Assert.True(host.RunUntilExternal(() => global::Assets.ORXAds.AdManager.Instance is { isInterstitialAdLoaded: true }), "no interstitial loaded");
+        var probe = fx.Open();
+        host.RunFor(orx.remote.NewRemoteServices.AD_BUFFER_PERIOD + 1f);
+        Preferences.SetInt("AdCount", 4);
+
+        var shown = 0;
+        probe.Frame.NewItem(() => shown++);
+        // The gate allowed an ad: the item count starts again, and the item waits for the ad.
+        Assert.Equal(0, Preferences.GetInt("AdCount"));
+        Assert.Equal(0, shown);
+        Assert.True(host.RunUntilExternal(() => BrimLark.App.Tests.Services.ServicesFixture.Current.Ads.ShownInterstitial != null), "the ad did not show");
+        Assert.True(BrimLark.App.Tests.Services.ServicesFixture.Current.Ads.CloseInterstitial());
+        Assert.True(host.RunUntilExternal(() => shown > 0), "the item never showed");
+        host.RunFor(1f);
+        Assert.Equal(1, shown);
+    }
+
     [Theory]
     [InlineData(1024, 768, "1.33", true)]
     [InlineData(1080, 720, "1.50", true)]

@@ -90,6 +90,31 @@ public class TopicPanelTests
         Assert.Equal(new[] { "B", "B" }, fx.Sounds);
     }
 
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 5)]
+    public void A_tile_tap_asks_the_ad_rules_first_and_speaks_once_no_ad_is_in_the_way(bool adsAllowed, int adCountAfter)
+    {
+        using var host = new TestHost();
+        using var fx = new WheelFixture(host);
+        fx.Open();
+        var panel = OpenTopic(fx, ELearningWheelActivities.Food);
+        var switchBefore = orx.remote.NewRemoteServices.CAN_SHOW_ADS;
+        try
+        {
+            orx.remote.NewRemoteServices.CAN_SHOW_ADS = adsAllowed;
+            Preferences.SetInt("SessionCount", 3);
+            Preferences.SetInt(orx.ads.AdsCheckManager.AdsAllowedKey, 1);
+            Preferences.SetInt(orx.ads.AdsCheckManager.AdCountKey, 5);
+            fx.Sounds.Clear();
+            fx.Tap(TileOf(panel, "Pizza"));
+            // The rules that allow an interstitial start the item count again; no ad was loaded, so the word comes at once.
+            Assert.Equal(adCountAfter, Preferences.GetInt(orx.ads.AdsCheckManager.AdCountKey, -1));
+            Assert.Equal(new[] { "Pizza" }, fx.Sounds);
+        }
+        finally { orx.remote.NewRemoteServices.CAN_SHOW_ADS = switchBefore; }
+    }
+
     [Fact]
     public void With_the_sound_layer_off_a_tile_wobbles_in_silence()
     {

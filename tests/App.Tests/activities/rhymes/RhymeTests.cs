@@ -248,6 +248,27 @@ public class RhymeTests
     }
 
     [Fact]
+    public void Hiding_the_gallery_takes_away_only_its_own_back_handler()
+    {
+        using var host = new TestHost();
+        using var fx = new Fixture(host);
+        var gallery = fx.OpenGallery();
+        var other = 0;
+        Action listener = () => other++;
+        HardwareInputManager.OnBack += listener;
+        try
+        {
+            gallery.GameObject.SetActive(false);
+            fx.PressBack();
+            Assert.Equal(1, other);
+            Assert.Equal("InteractiveRhymeGallery", fx.Shell.Active);
+            host.RunFor(0.5f);
+            Assert.DoesNotContain(fx.Shell.Events("backend"), e => (string)e["name"] == ActivityFrame.SessionTimeEvent);
+        }
+        finally { HardwareInputManager.OnBack -= listener; }
+    }
+
+    [Fact]
     public void Point_queries_on_the_rhyme_layer_list_the_topmost_character_first()
     {
         using var host = new TestHost();

@@ -245,6 +245,49 @@ public class ScratchingTests
     }
 
     [Fact]
+    public void Sparkles_follow_the_finger_on_the_card_only()
+    {
+        using var host = new TestHost();
+        using var fx = new Fixture(host);
+        var m = fx.Open();
+        var sparkles = m.particleSprinkleSystem;
+        fx.Shell.Pointer.Press(fx.OnScreen(100, 100));
+        host.Frames(2);
+        fx.Shell.Pointer.MoveTo(fx.OnScreen(200, 150));
+        host.Step();
+        Assert.True(sparkles.ActiveSelf);
+        Assert.Equal(fx.OnScreen(200, 150), new Vector2(sparkles.Transform.Position.X, sparkles.Transform.Position.Y));
+        // Off the card (towards an arrow) they go, and back on it they return.
+        fx.Shell.Pointer.MoveTo(m.ArrowNext.RectTransform.WorldCenter);
+        host.Step();
+        Assert.False(sparkles.ActiveSelf);
+        fx.Shell.Pointer.MoveTo(fx.OnScreen(300, 150));
+        host.Step();
+        Assert.True(sparkles.ActiveSelf);
+        fx.Release();
+        Assert.False(sparkles.ActiveSelf);
+
+        fx.Shell.Pointer.Press(m.ArrowNext.RectTransform.WorldCenter);
+        host.Step();
+        Assert.False(sparkles.ActiveSelf);
+        fx.Release();
+    }
+
+    [Theory]
+    [InlineData(1024, 768, 1.2f)]
+    [InlineData(1080, 720, 1.2f)]
+    [InlineData(1280, 720, 720f / 540f)]
+    public void On_boxy_screens_the_card_is_narrower(int width, int height, float aspect)
+    {
+        using var host = new TestHost();
+        using var fx = new Fixture(host);
+        fx.Shell.Input.SetScreen(width, height);
+        host.Step();
+        var m = fx.Open();
+        Assert.Equal(aspect, m.ScratchCardAspect.AspectRatio, 3);
+    }
+
+    [Fact]
     public void Back_leaves_for_the_menu_with_the_time_spent_unless_the_loader_shows()
     {
         using var host = new TestHost();

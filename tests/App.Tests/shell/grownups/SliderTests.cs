@@ -46,6 +46,22 @@ public class SliderTests
         Assert.Equal(0f, s.OptionsPanel.AnchoredX);
     }
 
+    [Fact]
+    public void A_gate_passed_after_the_slider_was_closed_meanwhile_opens_nothing_and_raises_nothing()
+    {
+        using var fx = new GrownupsFixture();
+        var s = fx.OpenMenu();
+        fx.Tap(s.OptionsSliderButton.RectTransform);
+        Assert.Single(fx.Gates);
+        s.SlideOptionsPanel(forceClose: true);
+        fx.PassGate();
+        fx.Host.RunFor(1f);
+        Assert.False(s.IsOptionsPanelVisible);
+        Assert.False(s.IsAsking);
+        Assert.Equal(0f, s.OptionsPanel.AnchoredX, 1);
+        Assert.DoesNotContain(fx.Host.Logs.Entries, e => e.Level == LogLevel.Error);
+    }
+
     [Theory]
     [InlineData("auto-close")]
     [InlineData("tap outside")]

@@ -155,7 +155,6 @@ public class WheelTests
 
     [Theory]
     [InlineData(8, "Story", VideoContentTypes.Rhymes)]
-    [InlineData(3, "TracingMain", VideoContentTypes.Rhymes)]
     public void A_cabin_opens_its_scene_with_the_visit_timed_and_the_video_section_set_and_comes_back_once(int index, string scene, VideoContentTypes type)
     {
         using var host = new TestHost();

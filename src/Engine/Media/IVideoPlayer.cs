@@ -47,7 +47,10 @@ public static class VideoPlayers
 {
     static VideoPlayers() => Runtime.OnReset(() => Factory = DefaultFactory);
 
-    private static readonly Func<IVideoPlayer> DefaultFactory = () => new ScriptedVideoPlayer();
+    private static readonly Func<IVideoPlayer> DefaultFactory = () => Platform?.Invoke() ?? new ScriptedVideoPlayer();
+
+    /// <summary>The platform's decoder, set once by the program at start (kept across world resets).</summary>
+    public static Func<IVideoPlayer> Platform { get; set; }
 
     public static Func<IVideoPlayer> Factory { get; set; } = DefaultFactory;
 

@@ -108,6 +108,13 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
 
     public event Action<VideoEvent, string> OnEvent;
 
+    /// <summary>A stream that shows no picture, or whose clock stands still while it should play, this long is an error.</summary>
+    public double StallSeconds { get; set; } = 8;
+    // Real time: the library decodes in real time whatever the engine's clock does.
+    private long waitStart = System.Diagnostics.Stopwatch.GetTimestamp();
+    private long lastTime = -1;
+    private bool wantPlay;
+
     /// <summary>The track's sound as the mixer takes it (tests read its length).</summary>
     public PcmStream Sound => sound;
 
@@ -143,6 +150,9 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
         firstFrameSeen = false;
         startedSent = false;
         ended = false;
+        waitStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        lastTime = -1;
+        wantPlay = autoplay;
         if (autoplay) player.Play();
         return true;
     }
@@ -156,10 +166,13 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
             ended = false;
         }
         if (!player.IsPlaying) player.Play();
+        wantPlay = true;
+        waitStart = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     public void Pause()
     {
+        wantPlay = false;
         if (player != null && player.IsPlaying) player.SetPause(true);
     }
 
@@ -169,6 +182,7 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
         player.Stop();
         sound.Clear();
         ended = false;
+        wantPlay = false;
     }
 
     public void Seek(double seconds)
@@ -197,6 +211,7 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
 
     public void Update(float deltaSeconds)
     {
+        Watch(deltaSeconds);
         if (newFrame)
         {
             lock (frameGate)
@@ -238,6 +253,19 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     }
 
     private bool firstFrameRaised;
+
+    // Never a frozen picture: no first frame, or a clock that stopped, for too long ends in an error.
+    private void Watch(float dt)
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (media == null || ended || !wantPlay) { waitStart = now; return; }
+        var t = player.Time;
+        if (t != lastTime && firstFrameSeen) { lastTime = t; waitStart = now; return; }
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(waitStart, now).TotalSeconds < StallSeconds) return;
+        waitStart = now;
+        wantPlay = false;
+        Enqueue(VideoEvent.Error, firstFrameSeen ? "stream stalled" : "nothing to show");
+    }
 
     private void Raise(VideoEvent kind, string reason)
     {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using BrimLark.Engine;
 using BrimLark.Engine.Desktop.Media;
 using BrimLark.Engine.Media;
+using BrimLark;
 
 namespace BrimLark.Desktop.Tests.Media;
 
@@ -112,5 +113,56 @@ public class VlcVideoPlayerTests
         p.OnEvent += (k, _) => { if (k == VideoEvent.Error) errors++; };
         Assert.True(p.Open("http://127.0.0.1:9/none.mp4", true));
         Assert.True(Until(p, () => errors > 0, 15), "no error");
+    }
+
+    private static string ContentRoot() => Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(Video("count1.mp4"))));
+
+    [SkippableTheory]
+    [InlineData("count1.mp4")]
+    [InlineData("count1_tail.mp4")] // index at the end: needs ranges, which the server answers
+    public void A_stream_from_the_content_server_plays_to_its_end(string name)
+    {
+        Need();
+        using var server = new ContentHttpServer(ContentRoot()).Start();
+        using var p = new VlcVideoPlayer(44100);
+        var seen = new List<VideoEvent>();
+        p.OnEvent += (k, _) => seen.Add(k);
+        p.Open(server.BaseUrl + "/media/videos/" + name, true);
+        Assert.True(Until(p, () => seen.Contains(VideoEvent.FirstFrame), 15), "no first frame");
+        Assert.Equal(8.0, p.Duration, 1);
+        p.Seek(6.5);
+        Assert.True(Until(p, () => seen.Contains(VideoEvent.Finished) || seen.Contains(VideoEvent.Error), 15), "never finished");
+        Assert.DoesNotContain(VideoEvent.Error, seen);
+    }
+
+    [SkippableTheory]
+    [InlineData("404")]
+    [InlineData("truncated")]
+    [InlineData("stalled")]
+    public void A_broken_stream_gives_an_error_within_the_timeout(string fault)
+    {
+        Need();
+        using var server = new ContentHttpServer(ContentRoot()).Start();
+        const string path = "/media/videos/count2.mp4";
+        switch (fault)
+        {
+            case "404": server.Faults.SetStatus(path, 404); break;
+            case "truncated": server.Faults.CutOffAfter(path, 20000); break;
+            case "stalled": server.Faults.Stall(path, 20000); break;
+        }
+        using var p = new VlcVideoPlayer(44100) { StallSeconds = 3 };
+        var errors = 0;
+        var finished = 0;
+        p.OnEvent += (k, _) =>
+        {
+            if (k == VideoEvent.Error) errors++;
+            if (k == VideoEvent.Finished) finished++;
+        };
+        p.Open(server.BaseUrl + path, true);
+        var sw = Stopwatch.StartNew();
+        Assert.True(Until(p, () => errors > 0 || finished > 0, 20), "neither error nor end");
+        Assert.True(sw.Elapsed.TotalSeconds < 20);
+        // A cut-off file may end early instead: either way it never freezes.
+        if (fault != "truncated") Assert.Equal(1, errors);
     }
 }

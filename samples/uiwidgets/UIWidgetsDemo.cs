@@ -242,7 +242,8 @@ public class DemoBackKey : Component
     protected override void OnEnable() => HardwareInputManager.OnBack += OnBack;
     protected override void OnDisable() => HardwareInputManager.OnBack -= OnBack;
 
-    private static void OnBack()
+    // An instance handler, so the event drops it once this component is gone (a static one would outlive its world).
+    private void OnBack()
     {
         if (ParentalLockSystem.IsSpawnedAlready && ParentalLockSystem.Instance.IsOpen) ParentalLockSystem.Instance.PressBack();
     }

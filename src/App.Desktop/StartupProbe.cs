@@ -8,7 +8,8 @@ namespace BrimLark.Desktop;
 /// <summary>
 /// What bench/startup.sh reads: <c>--probe startup</c> times the road to the menu and then the idle
 /// cost at the menu and on a still screen; <c>--probe memory</c> opens every cabin in turn and comes
-/// back, three rounds, telling resident memory after each. Both quit when done. Lines start "probe:".
+/// back, three rounds, telling resident memory after each (after every cabin too with
+/// BRIMLARK_PROBE_EACH=1). Both quit when done. Lines start "probe:".
 /// </summary>
 internal static class StartupProbe
 {
@@ -33,6 +34,7 @@ internal static class StartupProbe
         if (mode != "startup" && mode != "memory") return false;
         wall.Start();
         sinceLaunchAtStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        Tell($"window open, app start begins after {Ms(Now)} ms");
         DesktopHost.FrameEnded += OnFrame;
         ShellScenes.MainMenuFirstFrame += () =>
         {
@@ -57,6 +59,7 @@ internal static class StartupProbe
             Tell($"first frame after {Ms(Now)} ms");
             return;
         }
+        if (took > 0.033) Tell($"long frame: {Ms(took)} ms at {Ms(Now)} ms{(atMenu ? " (menu)" : "")}");
         if (!atMenu) { work += Math.Max(0, took - FrameBudget); return; }
         if (longestTold) return;
         if (Now - menuAt <= LongestFrameWindow) longest = Math.Max(longest, took);
@@ -70,15 +73,34 @@ internal static class StartupProbe
     private static System.Collections.IEnumerator Startup()
     {
         var cpu = Cpu();
+        var frames = Frames();
         yield return new WaitForSecondsRealtime((float)IdleSeconds);
-        Tell($"idle CPU at the menu over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores");
+        Tell($"idle CPU at the menu over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores ({FramesSince(frames)})");
         Tell($"resident memory {IdleSeconds:0} s after the menu: {ResidentKilobytes()} kB");
         // The grown-ups' question waits with nothing moving on it.
         ShellSeams.InitializeLock(() => { }, () => { });
         yield return new WaitForSecondsRealtime(2f);
         cpu = Cpu();
+        frames = Frames();
         yield return new WaitForSecondsRealtime((float)IdleSeconds);
-        Tell($"idle CPU on a still screen (the grown-ups' question) over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores");
+        Tell($"idle CPU with the grown-ups' question over the menu over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores ({FramesSince(frames)})");
+        UIPopupBox.Instance?.OnNo();
+        // The first cabin's scene, waiting for a tap.
+        var wheel = FerrisWheelController.Live;
+        var cabin = FerrisWheelController.Cabins.FirstOrDefault(c => c != null && !c.IsDestroyed && c.MenuIndex == 0);
+        if (wheel != null && cabin != null)
+        {
+            var target = FerrisWheelController.Menuitems[0].Scene.GetDescription();
+            wheel.canclick = true;
+            wheel.OnClickButton(cabin.Thumbnail);
+            var waited = 0f;
+            while (SceneManager.ActiveScene?.Name != target && waited < 10f) { waited += Time.UnscaledDeltaTime; yield return null; }
+            yield return new WaitForSecondsRealtime(3f);
+            cpu = Cpu();
+            frames = Frames();
+            yield return new WaitForSecondsRealtime((float)IdleSeconds);
+            Tell($"idle CPU on a still screen ({SceneManager.ActiveScene?.Name} waiting) over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores ({FramesSince(frames)})");
+        }
         Runtime.RequestQuit();
     }
 
@@ -105,10 +127,21 @@ internal static class StartupProbe
                 waited = 0f;
                 while (SceneManager.ActiveScene?.Name != menu && waited < 10f) { waited += Time.UnscaledDeltaTime; yield return null; }
                 yield return new WaitForSecondsRealtime(2f);
+                if (Environment.GetEnvironmentVariable("BRIMLARK_PROBE_EACH") == "1")
+                    Tell($"  back from {target}: {ResidentKilobytes()} kB, managed {GC.GetTotalMemory(false) / 1024} kB");
             }
             Tell($"resident memory after round {round}: {ResidentKilobytes()} kB");
         }
         Runtime.RequestQuit();
+    }
+
+    private static (int Full, int Partly, int Skipped) Frames() => (DesktopHost.FramesDrawnFull, DesktopHost.FramesDrawnPartly, DesktopHost.FramesSkipped);
+
+    private static string FramesSince((int Full, int Partly, int Skipped) from)
+    {
+        var now = Frames();
+        var where = string.Join(" ", DesktopHost.LastDamage.Select(r => $"{r.Width:0}x{r.Height:0}+{r.X:0}+{r.Y:0}"));
+        return $"frames drawn in full {now.Full - from.Full}, partly {now.Partly - from.Partly}, not redrawn {now.Skipped - from.Skipped}; back buffer age {DesktopHost.BackBufferAge}; last redrawn {where}";
     }
 
     private static TimeSpan Cpu()

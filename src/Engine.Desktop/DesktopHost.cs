@@ -14,13 +14,17 @@ public sealed class DesktopOptions
     /// <summary>Stop after this many frames (CI runs); 0 runs until the window closes or the app quits.</summary>
     public int MaxFrames { get; set; }
     /// <summary>Write a PNG of the last frame here (absolute or relative to the working folder).</summary>
-    public string ScreenshotPath { get; set; }
+    public string? ScreenshotPath { get; set; }
     /// <summary>Builds the first scene once the window, input and fonts exist.</summary>
-    public Action Setup { get; set; }
+    public Action? Setup { get; set; }
+    /// <summary>Redraw every frame in full, even when nothing changed (comparisons, debugging).</summary>
+    public bool RedrawAlways { get; set; }
+    /// <summary>After every partial redraw, draw the frame again in full and count frames whose pixels differ.</summary>
+    public bool VerifyPartialRedraw { get; set; }
     /// <summary>Longest frame the clock reports (a stall or a breakpoint does not leap the game ahead).</summary>
     public float MaxDeltaTime { get; set; } = 0.25f;
 
-    /// <summary>Reads <c>--frames N</c>, <c>--screenshot PATH</c>, <c>--size WxH</c> from the command line.</summary>
+    /// <summary>Reads <c>--frames N</c>, <c>--screenshot PATH</c>, <c>--size WxH</c>, <c>--redraw-always</c>, <c>--verify-redraw</c> from the command line.</summary>
     public static DesktopOptions FromArgs(string[] args)
     {
         var o = new DesktopOptions();
@@ -33,6 +37,10 @@ public sealed class DesktopOptions
                     o.MaxFrames = Math.Max(0, n); i++; break;
                 case "--screenshot" when next is not null:
                     o.ScreenshotPath = next; i++; break;
+                case "--redraw-always":
+                    o.RedrawAlways = true; break;
+                case "--verify-redraw":
+                    o.VerifyPartialRedraw = true; break;
                 case "--size" when next is not null && next.Split('x') is [var w, var h]
                                    && int.TryParse(w, out var wi) && int.TryParse(h, out var hi):
                     o.Width = Math.Max(320, wi); o.Height = Math.Max(240, hi); i++; break;
@@ -48,13 +56,13 @@ public sealed class DesktopOptions
 /// </summary>
 public static class DesktopHost
 {
-    private static RaylibRenderer renderer;
-    private static DesktopOptions current;
+    private static RaylibRenderer renderer = null!;
+    private static DesktopOptions current = null!;
     private static int frame;
     private static bool screenshotTaken;
 
     /// <summary>Raised after each frame with the wall time since the previous one ended, in seconds (start-up probes).</summary>
-    public static event Action<double> FrameEnded;
+    public static event Action<double>? FrameEnded;
     private static readonly Stopwatch frameClock = new();
 
     /// <summary>Frames drawn so far by the running host.</summary>
@@ -79,6 +87,8 @@ public static class DesktopHost
         Raylib.SetWindowMinSize(640, 360);
         // Escape is the device back key, not "close the window".
         Raylib.SetExitKey(KeyboardKey.Null);
+        bufferAge = ProbeBufferAge();
+        ResetRedraw();
         if (AppInfo.TargetFrameRate > 0) Raylib.SetTargetFPS(AppInfo.TargetFrameRate);
         var fps = AppInfo.TargetFrameRate;
 
@@ -98,7 +108,7 @@ public static class DesktopHost
         var ok = true;
         try
         {
-            Safe.Run(current.Setup, "DesktopHost.Setup");
+            if (current.Setup is { } setup) Safe.Run(setup, "DesktopHost.Setup");
             var paused = false;
             var clock = Stopwatch.StartNew();
             frameClock.Restart();
@@ -117,38 +127,199 @@ public static class DesktopHost
                 if (current.MaxFrames > 0 && frame >= current.MaxFrames) break;
             }
             if (current.ScreenshotPath is not null && !screenshotTaken) ok = false;
+            if (current.VerifyPartialRedraw)
+                Console.WriteLine($"Partial redraw check: {verified} partial frames compared with a full redraw, {mismatched} differed (most pixels apart: {worstPixels})");
         }
         finally
         {
             IsRunning = false;
             Runtime.Shutdown();
-            AudioMixer.SetDevice(null);
+            AudioMixer.SetDevice(null!);
             fonts.Dispose();
             renderer.Dispose();
             Fonts.Provider = new FallbackFontProvider();
-            Input.Backend = null;
+            Input.Backend = null!;
             Raylib.CloseWindow();
         }
         return ok ? 0 : 1;
     }
 
+    // ---- drawing only what changed ----
+    // A frame is recorded as commands first. Nothing changed: nothing is drawn or swapped (the
+    // picture on screen stays; input is still polled). Something changed: only the rectangles where
+    // this frame differs from the one the back buffer holds are redrawn, when the window system keeps
+    // the back buffer (probed at start); otherwise the whole frame is drawn.
+
+    /// <summary>Seconds between repaints of an unchanged screen (the kept picture swapped again, else a full redraw): a window uncovered repaints without an expose event.</summary>
+    public const double RefreshSeconds = 2.0;
+    /// <summary>Past this share of the screen a partial redraw costs more than a full one.</summary>
+    private const float FullRedrawShare = 0.6f;
+
+    private static readonly Stack<DrawCommandList> spareLists = new();
+    private static readonly DrawCommandList?[] kept = new DrawCommandList?[2];
+    private static readonly List<BrimLark.Engine.UI.Rect> damage = new();
+    private static readonly Stopwatch paceClock = new();
+    private static readonly Stopwatch sinceFull = new();
+    private static int bufferAge;
+    private static int lastWidth, lastHeight;
+    private static bool lastFocused;
+    private static int verified, mismatched, worstPixels;
+
+    /// <summary>How many frames before the back buffer's content is from (1 kept, 2 swapped, 0 unknown: full redraws).</summary>
+    public static int BackBufferAge => bufferAge;
+    public static int FramesDrawnFull { get; private set; }
+    public static int FramesDrawnPartly { get; private set; }
+    public static int FramesSkipped { get; private set; }
+    /// <summary>Where the last partly redrawn frame was redrawn (diagnostics).</summary>
+    public static IReadOnlyList<BrimLark.Engine.UI.Rect> LastDamage => damage;
+
+    private static void ResetRedraw()
+    {
+        kept[0] = kept[1] = null;
+        lastWidth = lastHeight = 0;
+        verified = mismatched = worstPixels = 0;
+        FramesDrawnFull = FramesDrawnPartly = FramesSkipped = 0;
+        paceClock.Restart();
+        sinceFull.Restart();
+    }
+
+    /// <summary>Two frames of known (nearly black) colours, then what the back buffer holds before the next.</summary>
+    private static int ProbeBufferAge()
+    {
+        var first = new Raylib_cs.Color(8, 0, 0, 255);
+        var second = new Raylib_cs.Color(0, 8, 0, 255);
+        Raylib.BeginDrawing(); Raylib.ClearBackground(first); Raylib.EndDrawing();
+        Raylib.BeginDrawing(); Raylib.ClearBackground(second); Raylib.EndDrawing();
+        Raylib.BeginDrawing();
+        var img = Raylib.LoadImageFromScreen();
+        int age;
+        try
+        {
+            var a = Raylib.GetImageColor(img, 0, 0);
+            var b = Raylib.GetImageColor(img, img.Width / 2, img.Height / 2);
+            static bool Is(Raylib_cs.Color c, Raylib_cs.Color want) => c.R == want.R && c.G == want.G && c.B == want.B;
+            age = Is(a, second) && Is(b, second) ? 1 : Is(a, first) && Is(b, first) ? 2 : 0;
+        }
+        finally { Raylib.UnloadImage(img); }
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        return age;
+    }
+
+    private static DrawCommandList TakeList() => spareLists.Count > 0 ? spareLists.Pop() : new DrawCommandList();
+
+    private static void Recycle(DrawCommandList list)
+    {
+        if (list == null) return;
+        list.Begin(list.ScreenSize);
+        spareLists.Push(list);
+    }
+
     private static void DrawFrame()
     {
         frame++;
-        Raylib.BeginDrawing();
-        renderer.BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        FrameRenderer.DrawFrame(renderer);
-        GUI.Context = renderer;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var list = TakeList();
+        list.Begin(new System.Numerics.Vector2(w, h));
+        FrameRenderer.DrawFrame(list);
+        GUI.Context = list;
         GUI.ResetAreas();
         Runtime.RunGui();
-        GUI.Context = null;
-        renderer.EndFrame();
-        if (current.ScreenshotPath is not null && current.MaxFrames > 0 && frame == current.MaxFrames)
+        GUI.Context = null!;
+
+        var shot = current.ScreenshotPath is not null && current.MaxFrames > 0 && frame == current.MaxFrames;
+        var focused = Raylib.IsWindowFocused();
+        var refresh = sinceFull.Elapsed.TotalSeconds >= RefreshSeconds;
+        var forced = current.RedrawAlways || shot || kept[0] == null
+                     || Raylib.IsWindowResized() || w != lastWidth || h != lastHeight || focused != lastFocused
+                     || (refresh && bufferAge != 1);
+        lastWidth = w; lastHeight = h; lastFocused = focused;
+        // Whatever the back buffer holds, an unchanged frame needs no swap: the screen shows it already.
+        if (!forced && !FrameDamage.Compare(kept[0]!, list, damage))
         {
-            screenshotTaken = RaylibRenderer.CaptureScreen(current.ScreenshotPath);
+            // A kept back buffer holds this very picture: swapping it repaints an uncovered window for almost nothing.
+            if (refresh) { Present(); Recycle(list); }
+            else Skip(list);
+            return;
+        }
+        var full = forced || bufferAge == 0 || kept[bufferAge - 1] == null;
+        if (!full && bufferAge == 2) FrameDamage.Compare(kept[1]!, list, damage);
+        if (!full && FrameDamage.Pixels(damage) > FullRedrawShare * w * h) full = true;
+
+        Raylib.BeginDrawing();
+        renderer.BeginFrame(w, h);
+        if (full) list.Replay(renderer);
+        else foreach (var r in damage) list.Replay(renderer, r);
+        renderer.EndFrame();
+        // Every swap of a kept back buffer shows the whole picture again.
+        if (full || bufferAge == 1) sinceFull.Restart();
+        if (full) FramesDrawnFull++;
+        else
+        {
+            FramesDrawnPartly++;
+            if (current.VerifyPartialRedraw) Verify(list, w, h);
+        }
+        if (shot)
+        {
+            screenshotTaken = current.ScreenshotPath is { } path && RaylibRenderer.CaptureScreen(path);
             if (!screenshotTaken) Log.Error("Could not write the screenshot to " + current.ScreenshotPath);
         }
         Raylib.EndDrawing();
+        paceClock.Restart();
+        if (kept[1] is { } old) Recycle(old);
+        kept[1] = kept[0];
+        kept[0] = list;
+    }
+
+    private static void Present()
+    {
+        FramesSkipped++;
+        Raylib.BeginDrawing();
+        Raylib.EndDrawing();
+        paceClock.Restart();
+        sinceFull.Restart();
+    }
+
+    private static void Skip(DrawCommandList list)
+    {
+        FramesSkipped++;
+        Recycle(list);
+        Raylib.PollInputEvents();
+        var fps = AppInfo.TargetFrameRate;
+        if (fps > 0)
+        {
+            var left = 1.0 / fps - paceClock.Elapsed.TotalSeconds;
+            if (left > 0) Raylib.WaitTime(left);
+        }
+        paceClock.Restart();
+    }
+
+    /// <summary>Reads the partly redrawn frame, draws it again in full and counts the pixels apart.</summary>
+    private static unsafe void Verify(DrawCommandList list, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var partial = Raylib.LoadImageFromScreen();
+        renderer.BeginFrame(w, h);
+        list.Replay(renderer);
+        renderer.EndFrame();
+        Rlgl.DrawRenderBatchActive();
+        var whole = Raylib.LoadImageFromScreen();
+        try
+        {
+            var n = partial.Width * partial.Height * 4;
+            var a = new ReadOnlySpan<byte>(partial.Data, n);
+            var b = new ReadOnlySpan<byte>(whole.Data, n);
+            var apart = 0;
+            for (var i = 0; i < n; i += 4)
+                if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2]) apart++;
+            verified++;
+            if (apart > 0) { mismatched++; worstPixels = Math.Max(worstPixels, apart); }
+        }
+        finally
+        {
+            Raylib.UnloadImage(partial);
+            Raylib.UnloadImage(whole);
+        }
     }
 
     private sealed class RenderModule : IEngineModule

@@ -21,9 +21,9 @@ public sealed unsafe class RaylibFontProvider : IFontProvider, IDisposable
 
     private readonly Dictionary<(string, int, FontStyle), FontFace> faces = new();
     private readonly List<Raylib_cs.Font> loaded = new();
-    private readonly string assetsRoot;
+    private readonly string? assetsRoot;
 
-    public RaylibFontProvider(string assetsRoot = null) => this.assetsRoot = assetsRoot ?? FindAssets();
+    public RaylibFontProvider(string? assetsRoot = null) => this.assetsRoot = assetsRoot ?? FindAssets();
 
     public static int[] Codepoints()
     {
@@ -34,7 +34,7 @@ public sealed unsafe class RaylibFontProvider : IFontProvider, IDisposable
         return list.ToArray();
     }
 
-    private static string FindAssets()
+    private static string? FindAssets()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
             for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
@@ -45,7 +45,7 @@ public sealed unsafe class RaylibFontProvider : IFontProvider, IDisposable
         return null;
     }
 
-    private string Resolve(string fontPath, bool bold, out bool boldFound)
+    private string? Resolve(string? fontPath, bool bold, out bool boldFound)
     {
         boldFound = false;
         var candidates = new List<string>();
@@ -112,11 +112,13 @@ public sealed unsafe class RaylibFontProvider : IFontProvider, IDisposable
     /// <summary>One font file: its bytes, its metrics per pixel of size, and its atlases by size.</summary>
     private sealed class FaceFile
     {
-        private readonly byte[] data;
-        private readonly int[] codepoints = Codepoints();
+        private readonly byte[] data = Array.Empty<byte>();
+        private static readonly int[] Ascii = Enumerable.Range(32, 95).ToArray();
+        private static readonly int[] All = Codepoints();
         private readonly Dictionary<int, float> advances = new();
+        private bool allMeasured;
         public readonly Dictionary<int, Atlas> Atlases = new();
-        public float AscentPerPixel { get; }
+        public float AscentPerPixel { get; private set; }
         public float MissingAdvance { get; }
         public bool Usable { get; }
 
@@ -125,9 +127,19 @@ public sealed unsafe class RaylibFontProvider : IFontProvider, IDisposable
             try { data = File.ReadAllBytes(path); }
             catch (IOException) { return; }
             catch (UnauthorizedAccessException) { return; }
-            var glyphs = LoadGlyphs(MetricsSize, out var count);
-            if (glyphs == null) return;
             AscentPerPixel = 0.8f;
+            if (!Measure(Ascii)) return;
+            MissingAdvance = advances.TryGetValue('?', out var q) ? q : 0.5f;
+            Usable = true;
+        }
+
+        /// <summary>Outside printable ASCII: measured, and drawn from an atlas, only once a text uses it.</summary>
+        public static bool IsExtended(int codepoint) => codepoint > 126 && Array.BinarySearch(All, codepoint) >= 0;
+
+        private bool Measure(int[] set)
+        {
+            var glyphs = LoadGlyphs(MetricsSize, set, out var count);
+            if (glyphs == null) return false;
             for (var i = 0; i < count; i++)
             {
                 var g = glyphs[i];
@@ -136,24 +148,34 @@ public sealed unsafe class RaylibFontProvider : IFontProvider, IDisposable
                 if (g.Value == 'H') AscentPerPixel = (g.OffsetY + g.Image.Height) / (float)MetricsSize;
             }
             Raylib.UnloadFontData(glyphs, count);
-            MissingAdvance = advances.TryGetValue('?', out var q) ? q : 0.5f;
-            Usable = true;
+            return true;
         }
 
-        public float Advance(int codepoint) => advances.TryGetValue(codepoint, out var a) ? a : MissingAdvance;
-
-        private GlyphInfo* LoadGlyphs(int size, out int count)
+        public float Advance(int codepoint)
         {
-            count = codepoints.Length;
+            if (advances.TryGetValue(codepoint, out var a)) return a;
+            if (!allMeasured && IsExtended(codepoint))
+            {
+                allMeasured = true;
+                Measure(All);
+                if (advances.TryGetValue(codepoint, out a)) return a;
+            }
+            return MissingAdvance;
+        }
+
+        private GlyphInfo* LoadGlyphs(int size, int[] set, out int count)
+        {
+            count = set.Length;
             fixed (byte* d = data)
-            fixed (int* cps = codepoints)
+            fixed (int* cps = set)
                 return Raylib.LoadFontData(d, data.Length, size, cps, count, FontType.Default);
         }
 
-        public Atlas AtlasFor(int size)
+        /// <summary>The atlas of a size: printable ASCII first, every covered character once a text needs one.</summary>
+        public Atlas AtlasFor(int size, bool extended)
         {
-            if (Atlases.TryGetValue(size, out var atlas)) return atlas;
-            var glyphs = LoadGlyphs(size, out var count);
+            if (Atlases.TryGetValue(size, out var atlas) && (atlas.Extended || !extended)) return atlas;
+            var glyphs = LoadGlyphs(size, extended ? All : Ascii, out var count);
             Rectangle* recs = null;
             var img = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, Padding, 0);
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
@@ -166,7 +188,7 @@ public sealed unsafe class RaylibFontProvider : IFontProvider, IDisposable
             for (var y = 0; y < h; y++)
                 new ReadOnlySpan<Color32>(src + y * w, w).CopyTo(dst.AsSpan((h - 1 - y) * w, w));
             Raylib.UnloadImage(img);
-            atlas = new Atlas { Texture = texture, Size = size };
+            atlas = new Atlas { Texture = texture, Size = size, Extended = extended };
             for (var i = 0; i < count; i++)
             {
                 var g = glyphs[i];
@@ -182,8 +204,9 @@ public sealed unsafe class RaylibFontProvider : IFontProvider, IDisposable
 
     private sealed class Atlas
     {
-        public Engine.Texture2D Texture;
+        public Engine.Texture2D Texture = null!;
         public int Size;
+        public bool Extended;
         // Source in the atlas (bottom-up), left bearing and the glyph's bottom below the top, in atlas pixels.
         public readonly Dictionary<int, (PixelRect Source, float Left, float Bottom)> Glyphs = new();
     }
@@ -193,7 +216,7 @@ public sealed unsafe class RaylibFontProvider : IFontProvider, IDisposable
     {
         private readonly FaceFile file;
         private readonly Dictionary<int, Glyph> glyphs = new();
-        private Atlas atlas;
+        private Atlas? atlas;
 
         public ScaledFace(FaceFile file, int size, bool fauxBold)
         {
@@ -204,16 +227,30 @@ public sealed unsafe class RaylibFontProvider : IFontProvider, IDisposable
             LineHeight = size * 1.2f;
         }
 
+        private bool extended;
+
         public override Engine.Texture2D Atlas => EnsureAtlas().Texture;
 
-        private Atlas EnsureAtlas() => atlas ??= file.AtlasFor(AtlasSizeFor(Size));
+        // Texts measure every character before they place one, so an extended character seen while
+        // measuring has the atlas rebuilt before any glyph of that layout is looked up.
+        private Atlas EnsureAtlas()
+        {
+            var a = file.AtlasFor(AtlasSizeFor(Size), extended);
+            if (a != atlas) { atlas = a; glyphs.Clear(); }
+            return a;
+        }
 
-        public override float GetAdvance(int codepoint) => file.Advance(codepoint) * Size;
+        public override float GetAdvance(int codepoint)
+        {
+            if (!extended && FaceFile.IsExtended(codepoint)) extended = true;
+            return file.Advance(codepoint) * Size;
+        }
 
         public override Glyph GetGlyph(int codepoint)
         {
-            if (glyphs.TryGetValue(codepoint, out var g)) return g;
+            if (!extended && FaceFile.IsExtended(codepoint)) extended = true;
             var a = EnsureAtlas();
+            if (glyphs.TryGetValue(codepoint, out var g)) return g;
             var scale = Size / (float)a.Size;
             if (!a.Glyphs.TryGetValue(codepoint, out var info) && !a.Glyphs.TryGetValue('?', out info))
                 return new Glyph { Advance = GetAdvance(codepoint) };

@@ -35,11 +35,11 @@ public sealed unsafe class RaylibRenderer : IDrawContext
     /// <summary>The GPU copy of an uploaded texture, in the layout it was uploaded with.</summary>
     private static Color32[] ReadBack(ETexture t)
     {
-        if (t.NativeHandle is not GpuTexture gpu || gpu.Unloaded) return null;
+        if (t.NativeHandle is not GpuTexture gpu || gpu.Unloaded) return null!;
         var img = Raylib.LoadImageFromTexture(gpu.Texture);
         try
         {
-            if (img.Width != t.Width || img.Height != t.Height) return null;
+            if (img.Width != t.Width || img.Height != t.Height) return null!;
             if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
             var result = new Color32[t.Width * t.Height];
             new ReadOnlySpan<Color32>(img.Data, result.Length).CopyTo(result);
@@ -142,7 +142,13 @@ public sealed unsafe class RaylibRenderer : IDrawContext
     {
         if (vertices.Length < 3) return;
         var id = TextureId(texture);
-        Rlgl.CheckRenderBatchLimit(vertices.Length);
+        // Room for every vertex plus the batch's own alignment padding: a batch that filled up in the
+        // middle of the list would go on drawing it as quads with no texture.
+        Rlgl.CheckRenderBatchLimit(vertices.Length + 8);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(id);
+        // A texture change right after other triangles opens a new batch entry that keeps a stale
+        // (quad) mode: set the mode again, then the texture the mode change reset.
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.SetTexture(id);
         var count = vertices.Length - vertices.Length % 3;
@@ -208,6 +214,6 @@ public sealed unsafe class RaylibRenderer : IDrawContext
     {
         // Textures still alive are freed with the GL context; only drain what was collected.
         while (released.TryDequeue(out var t)) Raylib.UnloadTexture(t);
-        if (ETexture.ReadBack == ReadBack) ETexture.ReadBack = null;
+        if (ETexture.ReadBack == ReadBack) ETexture.ReadBack = null!;
     }
 }

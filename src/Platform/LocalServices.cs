@@ -8,7 +8,7 @@ namespace BrimLark.Platform;
 /// </summary>
 public sealed class LocalServices : IDisposable
 {
-    public LocalServices(string dataDir = null, ServiceSettings settings = null, IServiceClock clock = null)
+    public LocalServices(string? dataDir = null, ServiceSettings? settings = null, IServiceClock? clock = null)
     {
         dataDir ??= AppInfo.PersistentDataPath;
         Settings = settings ?? ServiceSettings.Load(dataDir);

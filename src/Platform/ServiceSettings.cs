@@ -29,12 +29,12 @@ public sealed class ServiceSettings
     /// Loads the settings of <paramref name="dataDir"/> (default: the app's data folder).
     /// A file that does not parse is left alone and the defaults are used.
     /// </summary>
-    public static ServiceSettings Load(string dataDir = null, Func<string, string> environment = null)
+    public static ServiceSettings Load(string? dataDir = null, Func<string, string?>? environment = null)
     {
         dataDir ??= AppInfo.PersistentDataPath;
         environment ??= Environment.GetEnvironmentVariable;
         var path = Path.Combine(dataDir, FileName);
-        ServiceSettings settings = null;
+        ServiceSettings? settings = null;
         if (File.Exists(path))
         {
             try { settings = JsonSerializer.Deserialize<ServiceSettings>(File.ReadAllText(path), Json); }
@@ -66,9 +66,9 @@ public sealed class ServiceSettings
     }
 
     /// <summary>Environment variables win over the file (deployment and CI set these).</summary>
-    public void ApplyEnvironment(Func<string, string> environment)
+    public void ApplyEnvironment(Func<string, string?> environment)
     {
-        string Get(string name) => environment(name) is { Length: > 0 } v ? v.Trim() : null;
+        string? Get(string name) => environment(name) is { Length: > 0 } v ? v.Trim() : null;
         if (Get("BRIMLARK_DB_MODE") is { } mode) Backend.Database.Mode = mode;
         if (Get("BRIMLARK_DB_URL") is { } url) { Backend.Database.RestUrl = url; Backend.Database.Mode = DatabaseSettings.RestMode; }
         if (Get("BRIMLARK_DB_TOKEN") is { } token) Backend.Database.RestToken = token;

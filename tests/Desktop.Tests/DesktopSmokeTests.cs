@@ -59,6 +59,19 @@ public class DesktopSmokeTests
         Assert.True(colours > 200, "menu capture looks blank: " + colours + " colours");
     }
 
+    [SkippableTheory]
+    [InlineData("src/App.Desktop", "BrimLark", 420)]
+    [InlineData("samples", "BrimLark.Samples", 240, "world")]
+    public void Every_partly_redrawn_frame_is_pixel_identical_to_a_full_redraw(string dir, string assembly, int frames, params string[] extra)
+    {
+        // The program draws each partial frame again in full and compares the two read-backs.
+        var (stdout, _, _) = RunUnderXvfb((dir, assembly), frames, extra.Append("--verify-redraw").ToArray());
+        var m = System.Text.RegularExpressions.Regex.Match(stdout, @"Partial redraw check: (\d+) partial frames compared with a full redraw, (\d+) differed");
+        Assert.True(m.Success, "no redraw check in the output:\n" + stdout);
+        Assert.True(int.Parse(m.Groups[1].Value) > 20, "too few partial redraws to tell: " + m.Value);
+        Assert.Equal("0", m.Groups[2].Value);
+    }
+
     /// <returns>What the program printed and the colours of its last frame; the test is skipped when Xvfb is missing.</returns>
     private static (string Stdout, int Colours, string Stderr) RunUnderXvfb((string Dir, string Assembly) program, int frames, params string[] extra)
     {

@@ -35,5 +35,14 @@ public class RaylibFontTests
 
         _ = fonts.GetFace("fonts/title", 30, FontStyle.Normal).GetGlyph('R');
         Assert.Equal(2, fonts.AtlasCount);
+
+        // Printable ASCII first; a text that measures an accented letter gets it drawn too.
+        var asciiAtlas = at58.Atlas;
+        Assert.True(at58.GetAdvance('é') > 0);
+        var accented = at58.GetGlyph('é');
+        Assert.NotSame(asciiAtlas, at58.Atlas);
+        Assert.NotEqual(at58.GetGlyph('?').Source, accented.Source);
+        Assert.Same(at58.Atlas, at60.Atlas);
+        Assert.Equal(2, fonts.AtlasCount);
     }
 }

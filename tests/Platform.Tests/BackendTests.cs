@@ -105,6 +105,19 @@ public class BackendTests
         Assert.Equal(uid, again.Auth.CurrentUser?.UserId);
     }
 
+    [Fact]
+    public void A_null_entry_among_the_stored_accounts_is_passed_over()
+    {
+        using var host = new TestHost();
+        var folder = Path.Combine(host.DataDir, "backend");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, LocalAuth.FileName), "{ \"accounts\": [null], \"anonymous\": [] }");
+        using var backend = new LocalBackend(Settings(host.DataDir), host.DataDir);
+        var created = host.Finish(backend.Auth.CreateUserWithEmailAndPasswordAsync("parent@example.org", "tulip-garden-42"));
+        backend.Auth.SignOut();
+        Assert.Equal(created.UserId, host.Finish(backend.Auth.SignInWithEmailAndPasswordAsync("parent@example.org", "tulip-garden-42")).UserId);
+    }
+
     [Theory]
     [InlineData("not-an-address", "secret-123", AuthErrorCode.InvalidEmail)]
     [InlineData("a@b", "secret-123", AuthErrorCode.InvalidEmail)]

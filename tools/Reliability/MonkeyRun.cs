@@ -32,8 +32,17 @@ public static class MonkeyRun
             // Quitting from the menu's gate is a path the monkey may take; the run goes on.
             ShellSeams.Quit = () => report.Quits++;
             var menu = EScenes.MainMenu.GetDescription();
-            if (!host.RunUntilExternal(() => SceneManager.ActiveScene?.Name == menu, 60f))
-                report.Stuck(SceneManager.ActiveScene?.Name ?? "start-up");
+            // Start-up waits on the content server's real answers: virtual time is kept from running
+            // ahead of real time here, so a loaded machine does not turn a slow answer into a timeout.
+            var real = System.Diagnostics.Stopwatch.StartNew();
+            var virtualSeconds = 0.0;
+            while (SceneManager.ActiveScene?.Name != menu && real.Elapsed.TotalSeconds < 90)
+            {
+                host.Step();
+                virtualSeconds += TestHost.DefaultFrame;
+                while (real.Elapsed.TotalSeconds < virtualSeconds) Thread.Yield();
+            }
+            report.Reached(SceneManager.ActiveScene?.Name ?? "");
             report.SampleMemory();
             var driver = new MonkeyDriver(seed, input, report);
             foreach (var frames in driver.Run(events))

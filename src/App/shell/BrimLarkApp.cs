@@ -61,6 +61,9 @@ public static class BrimLarkApp
 
         if (options.Services != null) AppServices.Start(options.Services(new ServiceContext(dataDir, ContentHost)));
 
+        // Remote pictures retry when the connection comes back.
+        RemoteImageWiring.UseAppServices();
+
         ActivityScenes.RegisterAll();
         ShellScenes.RegisterAll();
         SceneManager.LoadScene(EScenes.PreSplash.GetDescription());

@@ -27,7 +27,7 @@ public static class ShellSeams
     /// <summary>The back key: closes the grown-up gate when it is open, else opens it for <paramref name="onSuccess"/>.</summary>
     public static void BackToGate(Action onSuccess)
     {
-        if (ParentalLockSystem.IsSpawnedAlready && ParentalLockSystem.Instance is { IsOpen: true } open)
+        if (ParentalLockSystem.Instance is { IsOpen: true } open)
         {
             open.PressBack();
             return;

@@ -14,14 +14,14 @@ internal static unsafe class SoundOutput
         !OperatingSystem.IsLinux() || Likely(ReadCards(), ServerSockets().Any(File.Exists) || HasServerVariable());
 
     /// <summary>The decision on its own: the text of the kernel's card list (null when there is none) and whether a server is there.</summary>
-    internal static bool Likely(string procCards, bool soundServer)
+    internal static bool Likely(string? procCards, bool soundServer)
     {
         if (soundServer) return true;
         if (string.IsNullOrWhiteSpace(procCards)) return false;
         return !procCards.Contains("no soundcards", StringComparison.OrdinalIgnoreCase);
     }
 
-    private static string ReadCards()
+    private static string? ReadCards()
     {
         try { return File.Exists("/proc/asound/cards") ? File.ReadAllText("/proc/asound/cards") : null; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }

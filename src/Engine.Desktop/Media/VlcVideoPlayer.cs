@@ -14,9 +14,9 @@ namespace BrimLark.Engine.Desktop.Media;
 /// </summary>
 public sealed unsafe class VlcVideoPlayer : IVideoPlayer
 {
-    private static LibVLC library;
+    private static LibVLC? library;
     private static bool? available;
-    private static string unavailableReason;
+    private static string? unavailableReason;
 
     /// <summary>Whether libvlc could be loaded (once per process); <see cref="UnavailableReason"/> says why not.</summary>
     public static bool IsAvailable
@@ -43,7 +43,7 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
         }
     }
 
-    public static string UnavailableReason => unavailableReason;
+    public static string? UnavailableReason => unavailableReason;
 
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
     {
@@ -54,11 +54,11 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
 
     private readonly ConcurrentQueue<(VideoEvent, string)> pending = new();
     private readonly object frameGate = new();
-    private MediaPlayer player;
-    private VlcMedia media;
+    private MediaPlayer? player;
+    private VlcMedia? media;
     private readonly PcmStream sound;
     private readonly int sampleRate;
-    private byte[] frame;
+    private byte[] frame = Array.Empty<byte>();
     private GCHandle frameHandle;
     private int width, height;
     private int formatWidth, formatHeight;
@@ -95,7 +95,7 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
         resumeCb = (_, _) => { };
         flushCb = (_, _) => sound.Clear();
         drainCb = _ => { };
-        player = new MediaPlayer(library);
+        player = new MediaPlayer(library!);
         player.SetVideoFormatCallbacks(formatCb, cleanupCb);
         player.SetVideoCallbacks(lockCb, unlockCb, displayCb);
         player.SetAudioFormat("S16N", (uint)this.sampleRate, 2);
@@ -106,7 +106,7 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
         AudioMixer.AddStream(sound);
     }
 
-    public event Action<VideoEvent, string> OnEvent;
+    public event Action<VideoEvent, string>? OnEvent;
 
     /// <summary>A stream that shows no picture, or whose clock stands still while it should play, this long is an error.</summary>
     public double StallSeconds { get; set; } = 8;
@@ -122,11 +122,11 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     public double Position => player == null ? 0 : Math.Max(0, player.Time) / 1000.0;
     public double Duration => media == null ? 0 : Math.Max(0, media.Duration) / 1000.0;
     public Texture2D Picture => picture;
-    public string Source { get; private set; }
+    public string? Source { get; private set; }
 
     private int currentGeneration;
 
-    private void Enqueue(VideoEvent kind, string reason) => pending.Enqueue((kind, reason + "\u0000" + currentGeneration));
+    private void Enqueue(VideoEvent kind, string? reason) => pending.Enqueue((kind, reason + "\u0000" + currentGeneration));
 
     public bool Open(string pathOrUrl, bool autoplay)
     {
@@ -140,11 +140,12 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
         currentGeneration = ++generation;
         Source = source;
         media = source.StartsWith("http", StringComparison.OrdinalIgnoreCase)
-            ? new VlcMedia(library, new Uri(source))
-            : new VlcMedia(library, source, FromType.FromPath);
+            ? new VlcMedia(library!, new Uri(source))
+            : new VlcMedia(library!, source, FromType.FromPath);
         media.AddOption(":no-lua");
         media.AddOption(":network-caching=1000");
         media.AddOption(":http-reconnect");
+        if (player == null) return false;
         player.Media = media;
         sound.ResetCount();
         firstFrameSeen = false;
@@ -238,7 +239,7 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
         }
         while (pending.TryDequeue(out var e))
         {
-            var split = e.Item2?.LastIndexOf('\u0000') ?? -1;
+            var split = e.Item2.LastIndexOf('\u0000');
             var gen = split >= 0 ? int.Parse(e.Item2[(split + 1)..], System.Globalization.CultureInfo.InvariantCulture) : currentGeneration;
             if (gen != currentGeneration) continue;
             var reason = split > 0 ? e.Item2[..split] : null;
@@ -258,7 +259,7 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     private void Watch(float dt)
     {
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (media == null || ended || !wantPlay) { waitStart = now; return; }
+        if (player == null || media == null || ended || !wantPlay) { waitStart = now; return; }
         var t = player.Time;
         if (t != lastTime && firstFrameSeen) { lastTime = t; waitStart = now; return; }
         if (System.Diagnostics.Stopwatch.GetElapsedTime(waitStart, now).TotalSeconds < StallSeconds) return;
@@ -267,11 +268,11 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
         Enqueue(VideoEvent.Error, firstFrameSeen ? "stream stalled" : "nothing to show");
     }
 
-    private void Raise(VideoEvent kind, string reason)
+    private void Raise(VideoEvent kind, string? reason)
     {
         var h = OnEvent;
         if (h == null) return;
-        Safe.Run(() => h(kind, reason), "video event " + kind);
+        Safe.Run(() => h(kind, reason!), "video event " + kind);
     }
 
     // ---- library threads ----
@@ -284,7 +285,7 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
         {
             formatWidth = (int)w;
             formatHeight = (int)h;
-            if (frame == null || frame.Length != formatWidth * formatHeight * 4)
+            if (frame.Length == 0 || frame.Length != formatWidth * formatHeight * 4)
             {
                 if (frameHandle.IsAllocated) frameHandle.Free();
                 frame = new byte[formatWidth * formatHeight * 4];

@@ -161,6 +161,9 @@ public sealed class AudioClip
         if (frames / (double)rate > MaxSeconds) throw new AudioDecodeException("Audio longer than allowed");
     }
 
+    /// <summary>Sample frames of encoder and decoder delay at the start of a decoded MP3.</summary>
+    public const int Mp3StartDelay = 1105;
+
     private static AudioClip DecodeMp3(byte[] bytes, string name)
     {
         using var ms = new MemoryStream(bytes, writable: false);
@@ -170,6 +173,10 @@ public sealed class AudioClip
         if (channels <= 0 || rate <= 0) throw new AudioDecodeException("MP3 without audio frames");
         var data = ReadAll((buf, n) => mpeg.ReadSamples(buf, 0, n), channels, rate);
         if (data.Length == 0) throw new AudioDecodeException("MP3 without audio frames");
+        // The decoder hands back the encoder's and its own start-up delay first (576 + 529 frames
+        // for the usual encoders); without dropping them every sound starts late by ~50 ms at 22 kHz.
+        var skip = Mp3StartDelay * channels;
+        if (data.Length > 2 * skip) data = data[skip..];
         return new AudioClip(name, data, channels, rate);
     }
 

@@ -18,20 +18,22 @@ public class HouseAdsOverlay : Component
     private static readonly Color Ink = new(0.15f, 0.17f, 0.22f);
 
     /// <summary>The service the next overlay draws (set by <see cref="LocalServices"/> before it adds one).</summary>
-    internal static HouseAdsService Next;
+    internal static HouseAdsService? Next;
 
-    private HouseAdsService ads;
-    private Canvas canvas;
-    private RectTransform bannerLayer;
-    private GameObject interstitialPanel;
-    private Text interstitialLabel;
-    private GameObject closeButton;
+    // Null when the overlay was added without a service: it then draws nothing.
+    private HouseAdsService? ads;
+    private Canvas? canvas;
+    // Built with the canvas; read only while Model is set.
+    private RectTransform bannerLayer = null!;
+    private GameObject interstitialPanel = null!;
+    private Text interstitialLabel = null!;
+    private GameObject closeButton = null!;
     private readonly List<(Image Bar, Text Label)> bannerViews = new();
     private int drawnBannerVersion = -1;
 
-    public HouseAdsOverlayModel Model { get; private set; }
-    public GameObject InterstitialPanel => interstitialPanel;
-    public GameObject CloseButton => closeButton;
+    public HouseAdsOverlayModel? Model { get; private set; }
+    public GameObject? InterstitialPanel => interstitialPanel;
+    public GameObject? CloseButton => closeButton;
     public int VisibleBannerCount => bannerViews.Count(b => b.Bar.GameObject.ActiveSelf);
 
     protected override void Awake()
@@ -40,7 +42,7 @@ public class HouseAdsOverlay : Component
         if (ads == null) return;
         Model = new HouseAdsOverlayModel(ads);
         ads.Presenter = Model;
-        Build();
+        Build(ads);
     }
 
     protected override void OnDestroy()
@@ -49,7 +51,7 @@ public class HouseAdsOverlay : Component
         if (canvas != null) Destroy(canvas.GameObject);
     }
 
-    private void Build()
+    private void Build(HouseAdsService service)
     {
         canvas = UIFactory.CreateCanvas("House Ads Overlay", SortingOrder);
         DontDestroyOnLoad(canvas.GameObject);
@@ -64,7 +66,7 @@ public class HouseAdsOverlay : Component
         interstitialLabel = UIFactory.CreateText(card.Transform, "Unit", "", 26, new Vector2(700, 60), TextAnchor.MiddleCenter, Color.White);
         interstitialLabel.RectTransform.AnchoredPosition = new Vector2(0, -40);
         var button = UIFactory.CreateButton(panel.Transform, "Close", "X", Vector2.One * HouseAdsOverlayModel.CloseButtonSize,
-            () => ads.CloseInterstitial(), Color.White, 28);
+            () => service.CloseInterstitial(), Color.White, 28);
         closeButton = button.GameObject;
         interstitialPanel.SetActive(false);
     }
@@ -76,7 +78,7 @@ public class HouseAdsOverlay : Component
 
     protected override void LateUpdate()
     {
-        if (Model == null) return;
+        if (Model == null || canvas == null) return;
         var scale = canvas.ScaleFactor > 0 ? canvas.ScaleFactor : 1f;
         var width = Screen.Width;
         var height = Screen.Height;

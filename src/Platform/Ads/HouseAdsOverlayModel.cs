@@ -17,7 +17,7 @@ public sealed class HouseAdsOverlayModel : IAdPresenter
     public const int CloseButtonMargin = 16;
 
     private readonly HouseAdsService ads;
-    private HouseInterstitial presented;
+    private HouseInterstitial? presented;
     private bool reported;
 
     public HouseAdsOverlayModel(HouseAdsService ads) => this.ads = ads;
@@ -26,7 +26,7 @@ public sealed class HouseAdsOverlayModel : IAdPresenter
     public int BannerVersion { get; private set; }
 
     /// <summary>The interstitial covering the window, or null.</summary>
-    public HouseInterstitial Interstitial => presented != null && ads.ShownInterstitial == presented ? presented : null;
+    public HouseInterstitial? Interstitial => presented != null && ads.ShownInterstitial == presented ? presented : null;
 
     public bool CloseButtonVisible => Interstitial != null && ads.CloseButtonVisible;
 

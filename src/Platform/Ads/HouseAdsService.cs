@@ -21,12 +21,12 @@ public sealed class HouseAdsService : IAdsService
     private readonly List<string> violations = new();
     private readonly List<HouseBanner> banners = new();
     private bool childDirected;
-    private string maxRating;
+    private string? maxRating;
     private volatile bool initialized;
-    private Action<AdError> inspectorClosed;
-    private volatile HouseInterstitial shownInterstitial;
+    private Action<AdError?>? inspectorClosed;
+    private volatile HouseInterstitial? shownInterstitial;
 
-    public HouseAdsService(AdsSettings settings = null, IServiceClock clock = null)
+    public HouseAdsService(AdsSettings? settings = null, IServiceClock? clock = null)
     {
         this.settings = settings ?? ServiceSettings.Load().Ads;
         this.settings.Rules ??= new();
@@ -34,12 +34,12 @@ public sealed class HouseAdsService : IAdsService
     }
 
     public AdsSettings Settings => settings;
-    public IAdPresenter Presenter { get; set; }
+    public IAdPresenter? Presenter { get; set; }
     public bool IsInitialized => initialized;
     public bool InspectorOpen { get { lock (gate) return inspectorClosed != null; } }
 
     /// <summary>The interstitial on screen, or null.</summary>
-    public HouseInterstitial ShownInterstitial => shownInterstitial;
+    public HouseInterstitial? ShownInterstitial => shownInterstitial;
 
     public IReadOnlyList<HouseBanner> VisibleBanners { get { lock (gate) return banners.Where(b => b.IsVisible).ToArray(); } }
     public IReadOnlyList<AdRequestRecord> Requests { get { lock (gate) return requests.ToArray(); } }
@@ -60,7 +60,7 @@ public sealed class HouseAdsService : IAdsService
         }
     }
 
-    public void Initialize(Action onComplete)
+    public void Initialize(Action? onComplete)
     {
         lock (gate)
             if (!(childDirected && maxRating == "G"))
@@ -75,13 +75,14 @@ public sealed class HouseAdsService : IAdsService
     public AdRequest CreateRequest(params (string Key, string Value)[] extras) =>
         new((extras ?? Array.Empty<(string, string)>()).Select(e => KeyValuePair.Create(e.Key ?? "", e.Value ?? "")));
 
-    public void LoadInterstitial(string unitId, AdRequest request, Action<IInterstitialAd, AdError> callback)
+    public void LoadInterstitial(string unitId, AdRequest? request, Action<IInterstitialAd?, AdError?>? callback)
     {
         var (rule, error) = Decide("interstitial", unitId, request);
         Later(rule?.LatencyMs ?? 0, () =>
         {
             if (error != null) callback?.Invoke(null, error);
-            else callback?.Invoke(new HouseInterstitial(this, unitId, rule.FailToOpen), null);
+            // No error means a filling rule was found.
+            else callback?.Invoke(new HouseInterstitial(this, unitId, rule!.FailToOpen), null);
         }, "Ads.LoadInterstitial");
     }
 
@@ -92,14 +93,14 @@ public sealed class HouseAdsService : IAdsService
         return new AdSize(width, shortSide <= 720 ? 50 : 90);
     }
 
-    public IBannerView CreateBanner(string unitId, AdSize size, AdPosition position)
+    public IBannerView CreateBanner(string? unitId, AdSize size, AdPosition position)
     {
         var banner = new HouseBanner(this, unitId ?? "", size, position);
         lock (gate) banners.Add(banner);
         return banner;
     }
 
-    public void OpenInspector(Action<AdError> onClosed)
+    public void OpenInspector(Action<AdError?>? onClosed)
     {
         lock (gate) inspectorClosed = onClosed ?? (_ => { });
     }
@@ -107,7 +108,7 @@ public sealed class HouseAdsService : IAdsService
     /// <summary>Closes the inspector (its close button); the caller's callback gets no error.</summary>
     public void CloseInspector()
     {
-        Action<AdError> closed;
+        Action<AdError?>? closed;
         lock (gate)
         {
             closed = inspectorClosed;
@@ -119,7 +120,7 @@ public sealed class HouseAdsService : IAdsService
     /// <summary>Closes the interstitial on screen (its close button, Escape, or a test).</summary>
     public bool CloseInterstitial()
     {
-        HouseInterstitial ad;
+        HouseInterstitial? ad;
         lock (gate)
         {
             ad = shownInterstitial;
@@ -142,7 +143,7 @@ public sealed class HouseAdsService : IAdsService
 
     internal void Show(HouseInterstitial ad)
     {
-        AdError error = null;
+        AdError? error = null;
         lock (gate)
         {
             if (!ad.CanShow()) error = new AdError(AdErrorCode.AlreadyUsed, "The ad was already shown or destroyed.");
@@ -170,7 +171,7 @@ public sealed class HouseAdsService : IAdsService
     /// <summary>Whether the overlay should offer the close button yet.</summary>
     public bool CloseButtonVisible => ShownInterstitial is { } ad && Time.UnscaledTime - ad.ShownAtUnscaled >= settings.CloseDelaySeconds;
 
-    internal void LoadBanner(HouseBanner banner, AdRequest request)
+    internal void LoadBanner(HouseBanner banner, AdRequest? request)
     {
         var (rule, error) = Decide("banner", banner.UnitId, request);
         Later(rule?.LatencyMs ?? 0, () =>
@@ -198,10 +199,10 @@ public sealed class HouseAdsService : IAdsService
     }
 
     /// <summary>The rule for a unit and the error of this request, recorded for the inspector.</summary>
-    private (AdUnitRule Rule, AdError Error) Decide(string kind, string unitId, AdRequest request)
+    private (AdUnitRule? Rule, AdError? Error) Decide(string kind, string? unitId, AdRequest? request)
     {
-        AdUnitRule rule;
-        AdError error = null;
+        AdUnitRule? rule;
+        AdError? error = null;
         lock (gate)
         {
             rule = overrides.Concat(settings.Rules).FirstOrDefault(r => r != null && !string.IsNullOrEmpty(unitId) && r.Matches(unitId));
@@ -217,7 +218,7 @@ public sealed class HouseAdsService : IAdsService
         return (rule, error);
     }
 
-    private string MissingPolicy(AdRequest request)
+    private string? MissingPolicy(AdRequest? request)
     {
         var missing = new List<string>();
         if (!childDirected) missing.Add("child-directed treatment");
@@ -262,10 +263,10 @@ public sealed class HouseInterstitial : IInterstitialAd
     internal double ShownAtUnscaled { get; set; }
     public bool IsClosed => Volatile.Read(ref closed) == 1;
 
-    public event Action ImpressionRecorded;
-    public event Action FullScreenOpened;
-    public event Action FullScreenClosed;
-    public event Action<AdError> FullScreenFailed;
+    public event Action? ImpressionRecorded;
+    public event Action? FullScreenOpened;
+    public event Action? FullScreenClosed;
+    public event Action<AdError>? FullScreenFailed;
 
     public bool CanShow() => Volatile.Read(ref used) == 0 && Volatile.Read(ref destroyed) == 0;
     public void Show() => service.Show(this);
@@ -305,10 +306,10 @@ public sealed class HouseBanner : IBannerView
     public bool IsDestroyed => destroyed;
     public bool IsVisible => loaded && shown && !destroyed;
 
-    public event Action Loaded;
-    public event Action<AdError> LoadFailed;
+    public event Action? Loaded;
+    public event Action<AdError>? LoadFailed;
 
-    public void Load(AdRequest request)
+    public void Load(AdRequest? request)
     {
         if (!destroyed) service.LoadBanner(this, request);
     }

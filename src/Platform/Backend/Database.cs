@@ -15,7 +15,7 @@ public static class DatabaseRules
 {
     public const string UserTable = "user_activity_data";
 
-    public static string Check(string[] segments, bool write, bool signedIn, string ownId)
+    public static string? Check(string[] segments, bool write, bool signedIn, string ownId)
     {
         if (segments[0] == UserTable)
         {
@@ -31,7 +31,7 @@ public static class DatabaseRules
 /// <summary>Where the tree lives: the embedded JSON file, or a REST server.</summary>
 public interface IDatabaseStore
 {
-    Task<string> ReadAsync(string[] segments);
+    Task<string?> ReadAsync(string[] segments);
     Task WriteAsync(string[] segments, string json);
 }
 
@@ -56,13 +56,13 @@ public sealed class RealtimeDatabase : IRealtimeDatabase
 
     public string Mode { get; }
 
-    public DatabaseReference GetReference(string path) =>
+    public DatabaseReference? GetReference(string path) =>
         DatabasePath.TryParse(path, out var segments) ? new DatabaseReference(segments, WriteAsync, ReadAsync) : null;
 
-    internal Task WriteAsync(string[] segments, string json) => Worker.Run(clock, settings.LatencyMs, async () =>
+    internal Task WriteAsync(string[] segments, string? json) => Worker.Run(clock, settings.LatencyMs, async () =>
     {
         Enforce(segments, write: true);
-        JsonNode node;
+        JsonNode? node;
         try { node = JsonNode.Parse(json ?? ""); }
         catch (JsonException ex) { throw new DatabaseException(DatabaseErrorCode.InvalidJson, "The value is not valid JSON.", ex); }
         await store.WriteAsync(segments, node?.ToJsonString() ?? "null").ConfigureAwait(false);
@@ -92,17 +92,18 @@ public sealed class JsonTreeStore : IDatabaseStore
 {
     public const string FileName = "database.json";
 
-    private readonly string path;
+    private readonly string? path;
     private readonly object gate = new();
     private JsonObject root;
 
     /// <param name="path">The file, or null for a store in memory.</param>
-    public JsonTreeStore(string path)
+    public JsonTreeStore(string? path)
     {
         this.path = path;
+        JsonObject? loaded = null;
         if (path != null && File.Exists(path))
         {
-            try { root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject; }
+            try { loaded = JsonNode.Parse(File.ReadAllText(path)) as JsonObject; }
             catch (JsonException)
             {
                 var aside = path + ".damaged";
@@ -110,14 +111,14 @@ public sealed class JsonTreeStore : IDatabaseStore
                 Log.Warning("database.json did not parse; kept as " + System.IO.Path.GetFileName(aside) + " and started empty");
             }
         }
-        root ??= new JsonObject();
+        root = loaded ?? new JsonObject();
     }
 
-    public string Read(string[] segments)
+    public string? Read(string[] segments)
     {
         lock (gate)
         {
-            JsonNode node = root;
+            JsonNode? node = root;
             foreach (var s in segments)
             {
                 node = (node as JsonObject)?[s];
@@ -148,7 +149,7 @@ public sealed class JsonTreeStore : IDatabaseStore
         }
     }
 
-    public Task<string> ReadAsync(string[] segments) => Task.FromResult(Read(segments));
+    public Task<string?> ReadAsync(string[] segments) => Task.FromResult(Read(segments));
 
     public Task WriteAsync(string[] segments, string json)
     {
@@ -163,7 +164,7 @@ public sealed class RestDatabaseStore : IDatabaseStore, IDisposable
     private readonly HttpClient http;
     private readonly string baseUrl;
 
-    public RestDatabaseStore(string baseUrl, string token = null, int timeoutSeconds = 10)
+    public RestDatabaseStore(string baseUrl, string? token = null, int timeoutSeconds = 10)
     {
         if (!Uri.TryCreate(baseUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException("The database address must be an absolute http or https URL.", nameof(baseUrl));
@@ -178,7 +179,7 @@ public sealed class RestDatabaseStore : IDatabaseStore, IDisposable
         }
     }
 
-    public async Task<string> ReadAsync(string[] segments)
+    public async Task<string?> ReadAsync(string[] segments)
     {
         var body = await SendAsync(HttpMethod.Get, segments, null).ConfigureAwait(false);
         var trimmed = body.Trim();
@@ -187,7 +188,7 @@ public sealed class RestDatabaseStore : IDatabaseStore, IDisposable
 
     public Task WriteAsync(string[] segments, string json) => SendAsync(HttpMethod.Put, segments, json);
 
-    private async Task<string> SendAsync(HttpMethod method, string[] segments, string body)
+    private async Task<string> SendAsync(HttpMethod method, string[] segments, string? body)
     {
         using var request = new HttpRequestMessage(method, baseUrl + "/" + string.Join('/', segments) + ".json");
         if (body != null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");

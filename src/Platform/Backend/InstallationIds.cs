@@ -16,7 +16,7 @@ public sealed class LocalInstallationIds : IInstallationIds
     private readonly IServiceClock clock;
     private readonly BackendSettings settings;
     private readonly object gate = new();
-    private string id;
+    private string? id;
 
     public LocalInstallationIds(string backendDir, BackendSettings settings, IServiceClock clock)
     {

@@ -12,9 +12,9 @@ public sealed class LocalBackend : IDisposable
     private readonly BackendSettings settings;
     private readonly IServiceClock clock;
     private readonly LocalPush push;
-    private readonly IDisposable storeToDispose;
+    private readonly IDisposable? storeToDispose;
 
-    public LocalBackend(ServiceSettings settings = null, string dataDir = null, IServiceClock clock = null)
+    public LocalBackend(ServiceSettings? settings = null, string? dataDir = null, IServiceClock? clock = null)
     {
         dataDir ??= AppInfo.PersistentDataPath;
         settings ??= ServiceSettings.Load(dataDir);

@@ -18,9 +18,9 @@ public sealed class LocalPush : IPushService, IDisposable
     private readonly IServiceClock clock;
     private readonly ConcurrentDictionary<string, byte> topics = new();
     private readonly object scanGate = new();
-    private FileSystemWatcher watcher;
-    private Timer poll;
-    private string token;
+    private FileSystemWatcher? watcher;
+    private Timer? poll;
+    private string? token;
     private int started;
 
     public LocalPush(string inbox, string backendDir, PushSettings settings, IServiceClock clock)
@@ -31,8 +31,8 @@ public sealed class LocalPush : IPushService, IDisposable
         this.clock = clock;
     }
 
-    public event Action<string> TokenReceived;
-    public event Action<PushMessage> MessageReceived;
+    public event Action<string>? TokenReceived;
+    public event Action<PushMessage>? MessageReceived;
 
     public string InboxFolder => inbox;
     public IReadOnlyCollection<string> Topics => topics.Keys.ToArray();
@@ -58,8 +58,8 @@ public sealed class LocalPush : IPushService, IDisposable
         }
         var every = settings.PollMs > 0 ? settings.PollMs : watcher == null ? 2000 : 0;
         if (every > 0) poll = new Timer(_ => Scan(), null, every, every);
-        token = IssueToken();
-        if (token != null) Task.Run(() => Worker.Raise(() => TokenReceived?.Invoke(token), "Push.TokenReceived"));
+        var issued = token = IssueToken();
+        if (issued != null) Task.Run(() => Worker.Raise(() => TokenReceived?.Invoke(issued), "Push.TokenReceived"));
     }
 
     public Task<string> GetTokenAsync() => Worker.Run(clock, 0, () => token ?? "");
@@ -83,7 +83,7 @@ public sealed class LocalPush : IPushService, IDisposable
             foreach (var file in Directory.EnumerateFiles(inbox, "*.json").Order(StringComparer.Ordinal))
             {
                 if (System.IO.Path.GetFileName(file).StartsWith('.')) continue;
-                PushMessage message;
+                PushMessage? message;
                 try { message = Parse(File.ReadAllText(file)); }
                 catch (IOException) { continue; } // still being written: next scan
                 catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
@@ -110,9 +110,9 @@ public sealed class LocalPush : IPushService, IDisposable
         return new PushMessage(Text(o["from"]), Text(o["topic"]), data);
     }
 
-    private static string Text(JsonNode node) => node is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
+    private static string Text(JsonNode? node) => node is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
 
-    private string IssueToken()
+    private string? IssueToken()
     {
         switch (settings.Token)
         {

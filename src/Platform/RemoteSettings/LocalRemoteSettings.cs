@@ -21,7 +21,7 @@ public sealed class LocalRemoteSettings : IRemoteSettings, IDisposable
     private volatile bool signedIn;
     private int origin;
 
-    public LocalRemoteSettings(RemoteSettingsSettings settings = null, string dataDir = null, IServiceClock clock = null)
+    public LocalRemoteSettings(RemoteSettingsSettings? settings = null, string? dataDir = null, IServiceClock? clock = null)
     {
         dataDir ??= AppInfo.PersistentDataPath;
         this.settings = settings ?? ServiceSettings.Load(dataDir).RemoteSettings;
@@ -32,7 +32,7 @@ public sealed class LocalRemoteSettings : IRemoteSettings, IDisposable
         http = new HttpClient { Timeout = TimeSpan.FromSeconds(Math.Max(1, this.settings.TimeoutSeconds)) };
     }
 
-    public event Action<FetchResult> FetchCompleted;
+    public event Action<FetchResult>? FetchCompleted;
 
     public string EnvironmentName { get; private set; }
     public string EnvironmentId => environmentId;
@@ -50,7 +50,7 @@ public sealed class LocalRemoteSettings : IRemoteSettings, IDisposable
 
     public string CacheFile => Path.Combine(cacheDir, EnvironmentName + ".json");
 
-    public void SetEnvironmentId(string id) => environmentId = id ?? "";
+    public void SetEnvironmentId(string? id) => environmentId = id ?? "";
 
     public Task InitializeAsync(string environmentName) => Worker.Run(clock, 0, () =>
     {
@@ -100,7 +100,7 @@ public sealed class LocalRemoteSettings : IRemoteSettings, IDisposable
         return JsonNode.Parse(text) as JsonObject ?? throw new FormatException("remote settings are not a JSON object");
     }
 
-    private JsonObject ReadCache()
+    private JsonObject? ReadCache()
     {
         try { return File.Exists(CacheFile) ? JsonNode.Parse(File.ReadAllText(CacheFile)) as JsonObject : null; }
         catch (Exception ex) when (ex is JsonException or IOException) { return null; }
@@ -108,7 +108,7 @@ public sealed class LocalRemoteSettings : IRemoteSettings, IDisposable
 
     private void Raise(FetchResult result) => Worker.Raise(() => FetchCompleted?.Invoke(result), "RemoteSettings.FetchCompleted");
 
-    public bool HasKey(string key) => key != null && values.ContainsKey(key);
+    public bool HasKey(string? key) => key != null && values.ContainsKey(key);
 
     public float GetFloat(string key, float fallback) =>
         Value(key) is { } v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<double>(out var d) && double.IsFinite(d) ? (float)d : fallback;
@@ -123,14 +123,14 @@ public sealed class LocalRemoteSettings : IRemoteSettings, IDisposable
     public bool GetBool(string key, bool fallback) =>
         Value(key) is { } v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False ? v.GetValue<bool>() : fallback;
 
-    private JsonValue Value(string key)
+    private JsonValue? Value(string? key)
     {
         if (key == null) return null;
         var current = values;
         lock (current) return current[key] as JsonValue;
     }
 
-    private static string SafeName(string name)
+    private static string SafeName(string? name)
     {
         var clean = new string((name ?? "").Where(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-').ToArray());
         return clean.Length == 0 ? "production" : clean;

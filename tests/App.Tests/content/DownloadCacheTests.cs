@@ -230,6 +230,26 @@ public class DownloadCacheTests
         }
     }
 
+    [Theory]
+    [InlineData("?p=5")]
+    [InlineData("?p=12")]
+    [InlineData("?x=1&p=7")]
+    public void A_urls_own_p_query_stays_part_of_its_cache_key(string query)
+    {
+        using var w = new ContentWorld();
+        var plain = w.Put("/q/conf.json", "{\"a\": 1}");
+        var url = plain + query;
+        var calls = new Calls<string>();
+        FileManager.GetData(calls.OnComplete, NewOwner(), calls.OnFail, null, true, new List<string> { url });
+        Assert.True(w.Until(() => calls.Ended));
+        Assert.Empty(calls.Failed);
+        // Stored under the URL as given: only the buster the cache appended is left out of the key.
+        Assert.True(FileManager.IsFileDownloaded(url));
+        Assert.False(FileManager.IsFileDownloaded(plain));
+        Assert.Equal("{\"a\": 1}", FileManager.LoadCachedText(url));
+        Assert.StartsWith(query.TrimStart('?') + "&p=", Assert.Single(w.Server.Requests).Query);
+    }
+
     [Fact]
     public void Offline_a_missing_file_fails_at_once_and_an_empty_list_is_an_empty_delivery()
     {

@@ -23,6 +23,7 @@ public class BootstrapLoggingTests
         }
         finally { BrimLarkApp.Stop(); }
     }
+
     [Theory]
     [InlineData("http://127.0.0.1:9/")]
     [InlineData(null)]
@@ -36,5 +37,32 @@ public class BootstrapLoggingTests
             if (named != null) Assert.Equal("http://127.0.0.1:9/health", orx.remote.NewRemoteServices.INTERNET_CHECK_URL);
         }
         finally { BrimLarkApp.Stop(); }
+    }
+
+    [Fact]
+    public void Remote_pictures_hear_the_connection_come_back_in_every_world()
+    {
+        using var host = new TestHost();
+        using var server = new BrimLark.App.Tests.Services.ServicesContentServer();
+        for (var run = 0; run < 2; run++)
+        {
+            // A new world resets the connectivity state; the start wires the pictures to it again.
+            if (run == 1) host.Restart();
+            var heard = new List<bool>();
+            try
+            {
+                BrimLarkApp.Start(new AppOptions { ContentHost = server.HealthUrl[..^"/health".Length], ConsoleLog = false, FileLog = false });
+                Assert.IsType<FileManagerImageSource>(RemoteImageSources.Current);
+                RemoteImageConnectivity.StatusChanged += heard.Add;
+                Ads.ZoInternet.CheckInternet();
+                Assert.True(host.RunUntilExternal(() => heard.Count > 0, 20f), "run " + run + ": the pictures never heard the connection");
+                Assert.True(heard[0]);
+            }
+            finally
+            {
+                RemoteImageConnectivity.StatusChanged -= heard.Add;
+                BrimLarkApp.Stop();
+            }
+        }
     }
 }

@@ -1,8 +1,8 @@
 using System.Diagnostics;
+using BrimLark;
 using BrimLark.Engine;
 using BrimLark.Engine.Desktop.Media;
 using BrimLark.Engine.Media;
-using BrimLark;
 
 namespace BrimLark.Desktop.Tests.Media;
 

@@ -43,6 +43,31 @@ public class LifecycleTests
         Assert.Equal(new[] { ":awake", ":enable", ":start@2", ":update@2" }, Recorder.Events);
     }
 
+    [Theory]
+    [InlineData("dispatched task")]
+    [InlineData("UI event")]
+    public void A_component_made_before_the_start_pass_of_a_frame_starts_on_the_next_frame(string maker)
+    {
+        using var host = new TestHost();
+        Recorder.Events.Clear();
+        var pointer = new ScriptedPointer();
+        var canvas = BrimLark.Engine.UI.UIFactory.CreateCanvas();
+        var button = BrimLark.Engine.UI.UIFactory.CreateButton(canvas.Transform, "Make", "make", new System.Numerics.Vector2(200, 100));
+        void Make() => new GameObject("made").AddComponent<Recorder>().Id = "m";
+        button.OnClick.AddListener(Make);
+        host.Step();
+
+        // Both makers run in frame N ahead of the start pass; the new component must still wait for N + 1.
+        if (maker == "dispatched task") MainThread.Post(Make);
+        else pointer.Press(button.RectTransform);
+        host.Step();
+        if (maker == "UI event") { pointer.Release(); host.Step(); }
+        var made = Time.FrameCount;
+        Assert.Equal(new[] { ":awake", ":enable" }, Recorder.Events);
+        host.Step();
+        Assert.Equal(new[] { ":awake", ":enable", "m:start@" + (made + 1), "m:update@" + (made + 1) }, Recorder.Events);
+    }
+
     [Fact]
     public void Component_added_during_update_starts_next_frame_not_this_one()
     {

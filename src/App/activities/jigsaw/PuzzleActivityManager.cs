@@ -21,6 +21,11 @@ public class PuzzleActivityManager : Component
     public const string EdgeName = "Edge";
     /// <summary>Board units the rim of a loose piece shows on each side, in total.</summary>
     public const float EdgeWidth = 16f;
+    public const string SlotInnerName = "Inner";
+    /// <summary>Board units of a slot's light rim, both sides together.</summary>
+    public const float SlotRimWidth = 10f;
+    public static readonly Color SlotRimColor = new(1, 1, 1, 0.6f);
+    public static readonly Color SlotInnerColor = new(0.2f, 0.3f, 0.5f, 0.75f);
     public static readonly string[] Tints = { "#0d0221", "#0F084B", "#26408B", "#A6CFD5", "#C2E7D9" };
 
     /// <summary>Index of the picture in play; kept while the app runs.</summary>
@@ -146,10 +151,15 @@ public class PuzzleActivityManager : Component
         foreach (var child in board.GetFirstLevelChildren())
         {
             var img = child.GetComponent<Image>();
-            img.Color = new Color(1, 1, 1, 0.3f);
+            img.Color = SlotRimColor;
             img.RaycastTarget = true;
             img.AlphaHitTestMinimumThreshold = 0.5f;
             child.AddComponent<PuzzleDropScript>();
+            // A paler inset of the same shape leaves a light rim, so neighbouring slots show their outlines.
+            var rt = (RectTransform)child.Transform;
+            var inner = UIFactory.CreateImage(child.Transform, SlotInnerName, SlotInnerColor, rt.SizeDelta, img.Sprite);
+            inner.RaycastTarget = false;
+            inner.Transform.LocalScale = new Vector3(1 - SlotRimWidth / rt.SizeDelta.X, 1 - SlotRimWidth / rt.SizeDelta.Y, 1);
         }
     }
 

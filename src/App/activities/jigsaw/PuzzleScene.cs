@@ -60,7 +60,7 @@ public static class PuzzleScene
         // Puzzle: the board on the left, loose pieces on the right.
         var play = UIFactory.CreateElement("PuzzleScreen", root);
         play.Stretch();
-        var boardBack = UIFactory.CreateImage(play, "BoardBack", new Color(0.16f, 0.25f, 0.45f, 0.85f), new Vector2(800 * BoardScale + 24, 600 * BoardScale + 24), UIKit.Sprite("ui/panel_dark", 48));
+        var boardBack = UIFactory.CreateImage(play, "BoardBack", new Color(0.16f, 0.25f, 0.45f, 0.85f), new Vector2(800 * BoardScale + 40, 600 * BoardScale + 40), UIKit.Sprite("ui/panel_dark", 48));
         boardBack.Type = ImageType.Sliced;
         boardBack.RaycastTarget = false;
         boardBack.RectTransform.AnchoredPosition = new Vector2(-230, -10);

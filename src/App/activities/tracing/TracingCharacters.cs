@@ -52,8 +52,9 @@ public static class TracingCharacters
         shape.clip = clip;
         Vector2 Local(Vector2 page) => (page - new Vector2(StrokeTable.PageSize / 2f)) * k;
 
+        var badgeAt = BadgeSpots(part.Strokes, w / k * BadgeScale);
         for (var i = 0; i < part.Strokes.Count; i++)
-            shape.paths.Add(BuildPath(part.Strokes[i], i, rt, tracks, Local, k, w));
+            shape.paths.Add(BuildPath(part.Strokes[i], i, rt, tracks, Local, k, w, badgeAt[i]));
 
         var hint = UIFactory.CreateImage(rt, "Hint", Color.White, new Vector2(w * 2.4f, w * 2.4f), UIKit.Sprite("pictures/characters/hand_point"));
         hint.RaycastTarget = false;
@@ -64,12 +65,45 @@ public static class TracingCharacters
         return shape;
     }
 
-    private static Path BuildPath(Stroke s, int index, RectTransform shape, RectTransform tracks, Func<Vector2, Vector2> local, float k, float w)
+    /// <summary>Badge diameter over the stroke width.</summary>
+    public const float BadgeScale = 0.95f;
+
+    /// <summary>
+    /// Where along each stroke (0 its start, up to 0.5) its number badge sits: on the start, unless
+    /// an earlier stroke's badge is there already (both legs of A begin at its top), then just far
+    /// enough along its own stroke that the two do not cover each other.
+    /// </summary>
+    public static float[] BadgeSpots(IReadOnlyList<Stroke> strokes, float badge)
+    {
+        var spots = new float[strokes.Count];
+        var placed = new List<Vector2>();
+        var gap = badge * 1.1f;
+        for (var i = 0; i < strokes.Count; i++)
+        {
+            var s = strokes[i];
+            float Clearance(float t) => placed.Count == 0 ? float.MaxValue : placed.Min(p => Vector2.Distance(p, s.PointAt(t)));
+            var best = 0f;
+            if (s.Kind != StrokeKind.Dot && s.Length > 0 && Clearance(0) < gap)
+            {
+                var step = Math.Min(0.05f, badge * 0.2f / s.Length);
+                for (var t = step; t <= 0.5f + 1e-4f; t += step)
+                {
+                    if (Clearance(t) > Clearance(best)) best = t;
+                    if (Clearance(t) >= gap) break;
+                }
+            }
+            spots[i] = best;
+            placed.Add(s.PointAt(best));
+        }
+        return spots;
+    }
+
+    private static Path BuildPath(Stroke s, int index, RectTransform shape, RectTransform tracks, Func<Vector2, Vector2> local, float k, float w, float badgeAt)
     {
         var rt = UIFactory.CreateElement(Shape.PathPrefix + (index + 1).ToString(CultureInfo.InvariantCulture), shape);
         rt.GameObject.Tag = Path.ColliderTag;
         var path = rt.GameObject.AddComponent<Path>();
-        Vector2 startLocal;
+        Vector2 startLocal, badgeLocal;
         Image track, fill;
         switch (s.Kind)
         {
@@ -97,6 +131,7 @@ public static class TracingCharacters
                 fill.FillOrigin = vertical ? (path.flip ? FillOrigin.Bottom : FillOrigin.Top) : (path.flip ? FillOrigin.Left : FillOrigin.Right);
                 var half = len / 2f;
                 startLocal = vertical ? new Vector2(0, path.flip ? -half : half) : new Vector2(path.flip ? -half : half, 0);
+                badgeLocal = startLocal * (1f - 2f * badgeAt);
                 var box = rt.GameObject.AddComponent<BoxCollider2D>();
                 box.Size = vertical ? new Vector2(w * 1.8f, len + w * 1.8f) : new Vector2(len + w * 1.8f, w * 1.8f);
                 break;
@@ -124,6 +159,7 @@ public static class TracingCharacters
                 fill.FillClockwise = s.Clockwise;
                 var startPage = s.Start;
                 startLocal = local(startPage) - centre;
+                badgeLocal = local(s.PointAt(badgeAt)) - centre;
                 // A chain of circles along the centre line, close enough to leave no gap.
                 var steps = Math.Max(8, (int)MathF.Ceiling(s.Length * k / (w * 0.4f)));
                 for (var i = 0; i <= steps; i++)
@@ -144,7 +180,7 @@ public static class TracingCharacters
                 track = TrackImage(tracks, rt, disc, size, 0);
                 fill = FillImage(rt, disc, size);
                 fill.FillMethod = FillMethod.Radial360;
-                startLocal = Vector2.Zero;
+                startLocal = badgeLocal = Vector2.Zero;
                 var c = rt.GameObject.AddComponent<CircleCollider2D>();
                 c.Radius = w;
                 break;
@@ -163,10 +199,10 @@ public static class TracingCharacters
 
         var numbers = UIFactory.CreateElement(Path.NumbersName, rt);
         numbers.SizeDelta = Vector2.Zero;
-        var badge = UIFactory.CreateImage(numbers, "Number", Color.White, new Vector2(w * 0.95f, w * 0.95f), UIKit.Sprite("ui/tracing/number_badge"));
+        var badge = UIFactory.CreateImage(numbers, "Number", Color.White, new Vector2(w * BadgeScale, w * BadgeScale), UIKit.Sprite("ui/tracing/number_badge"));
         badge.GameObject.Tag = Path.NumberTag;
         badge.RaycastTarget = false;
-        badge.RectTransform.AnchoredPosition = startLocal;
+        badge.RectTransform.AnchoredPosition = badgeLocal;
         // The badge stays upright on a turned stroke.
         badge.RectTransform.LocalEulerZ = -rt.LocalEulerZ;
         var digit = UIFactory.CreateText(badge.Transform, "Digit", (index + 1).ToString(CultureInfo.InvariantCulture), (int)(w * 0.6f), new Vector2(w, w), TextAnchor.MiddleCenter, Color.White);

@@ -82,8 +82,13 @@ public class PropertyBinding : Component, IDataBindingComponent
         }
         else if (TwoWay && target.HasChanged)
         {
-            source.Value = target.Value;
-            target.ClearChangedFlag();
+            // A text that cannot convert is one error for that change, not one per frame.
+            try { source.Value = target.Value; }
+            catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException or ArgumentException)
+            {
+                Log.Error("Data binding could not write " + DataSource + ": " + ex.Message, this);
+            }
+            finally { target.ClearChangedFlag(); }
         }
     }
 

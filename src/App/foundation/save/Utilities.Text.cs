@@ -21,15 +21,19 @@ public static partial class Utilities
     public static uint TryParseConvinience(string text, uint failValue) =>
         uint.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : failValue;
 
-    /// <summary>Every run of digits in the text, as integers, in order.</summary>
+    /// <summary>Every run of digits in the text, as integers, in order; a run too long for an integer is left out.</summary>
     public static List<int> GetIntFromString(string text)
     {
         var result = new List<int>();
         if (string.IsNullOrEmpty(text)) return result;
         foreach (var part in Regex.Split(text, @"\D+"))
-            if (part.Length > 0) result.Add(int.Parse(part, NumberStyles.None, CultureInfo.InvariantCulture));
+            if (part.Length > 0 && int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) result.Add(n);
         return result;
     }
+
+    // Only what JSON itself reads as a number goes out bare ("NaN", "+5", ".5" and "1." are texts to JSON).
+    [GeneratedRegex(@"^-?(0|[1-9][0-9]*)(\.[0-9]+)?([eE][+-]?[0-9]+)?$")]
+    private static partial Regex JsonNumber();
 
     /// <summary>A simple CSV (no quoting) as an indented JSON array of objects keyed by the header line.</summary>
     public static string GetJsonFromCSV(string text)
@@ -47,7 +51,7 @@ public static partial class Utilities
             for (var i = 0; i < n; i++)
             {
                 var field = fields[i];
-                var isNumber = double.TryParse(field, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+                var isNumber = JsonNumber().IsMatch(field);
                 pairs.Add(" " + JsonSerializer.Serialize(headers[i]) + ": " + (isNumber ? field : JsonSerializer.Serialize(field)));
             }
             sb.Append('{').Append(string.Join(",", pairs)).Append('}');

@@ -63,7 +63,7 @@ public sealed class UserData
     public static UserData FromJson(string json)
     {
         JsonObject o;
-        try { o = JsonNode.Parse(json) as JsonObject; }
+        try { o = JsonNode.Parse(json, documentOptions: Strict) as JsonObject; }
         catch (JsonException) { return null; }
         if (o == null) return null;
         var data = new UserData
@@ -89,6 +89,9 @@ public sealed class UserData
             }
         return data;
     }
+
+    // A repeated key would throw at the first lookup instead of reading as a bad record.
+    internal static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
 
     private static string Text(JsonNode n) => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
 
@@ -125,7 +128,7 @@ public sealed class GameRoot
     {
         if (string.IsNullOrWhiteSpace(json)) return null;
         JsonObject root;
-        try { root = JsonNode.Parse(json) as JsonObject; }
+        try { root = JsonNode.Parse(json, documentOptions: UserData.Strict) as JsonObject; }
         catch (JsonException) { return null; }
         if (root?["bubbles"] is not JsonObject b) return null;
         var result = new GameRoot();

@@ -183,7 +183,7 @@ public class AppIcon : Component
     public void OpenLink()
     {
         if (Data == null || string.IsNullOrEmpty(Data.GooglePlayLink)) return;
-        if (!LinkOpener.Open(Data.GooglePlayLink)) SettingsUI.Toast(SettingsUI.StoreFailedText);
+        if (!LinkOpener.Open(Data.GooglePlayLink)) SettingsUI.StoreFailedToast();
         AnalyticsManager.LogLinkClick(Data.AppName, "Promo App");
     }
 }

@@ -146,7 +146,7 @@ public class RateusAndCrossPromo : Component
         if (app == null || string.IsNullOrEmpty(app.GooglePlayLink)) return;
         ShellSeams.InitializeLock(() =>
         {
-            if (!LinkOpener.Open(app.GooglePlayLink)) SettingsUI.Toast(SettingsUI.StoreFailedText);
+            if (!LinkOpener.Open(app.GooglePlayLink)) SettingsUI.StoreFailedToast();
         }, () => { });
     }
 

@@ -26,6 +26,8 @@ public class SettingsUI : UIPanel
     public const string EnjoyQuestion = "Enjoying Brimlark app ?";
     public const string StoreFailedText = "Couldn't open the store. Please try again later.";
     public const string LinkFailedText = "Couldn't open that page.";
+    public const string StoreFailedTag = "OnStoreFailed";
+    public const string LinkFailedTag = "OnLinkFailed";
 
     // Settings list.
     public Button MusicButton, SoundButton, StreamButton, AutoplayButton;
@@ -249,7 +251,7 @@ public class SettingsUI : UIPanel
             Preferences.SetInt(RateUsSession.IsRatedKey, 1);
             return true;
         }
-        Toast(StoreFailedText);
+        StoreFailedToast();
         return false;
     }
 
@@ -262,7 +264,7 @@ public class SettingsUI : UIPanel
         if (!EntryAllowed(entry)) return;
         Click();
         Tweens.Kill(StartCloseId);
-        if (!LinkOpener.Open(link)) Toast(LinkFailedText);
+        if (!LinkOpener.Open(link)) LinkFailedToast();
         AnalyticsManager.LogLinkClick(name, "");
     }
 
@@ -276,7 +278,7 @@ public class SettingsUI : UIPanel
         UIPopupBox.Instance?.SetDataYesNo(string.IsNullOrEmpty(text) ? FaqFallback : text, () =>
         {
             AutoSlideOutSettingsSlider();
-            if (!LinkOpener.Open(FaqLink)) Toast(LinkFailedText);
+            if (!LinkOpener.Open(FaqLink)) LinkFailedToast();
         }, AutoSlideOutSettingsSlider, EDialogBoxSizes.Medium_Landscape);
         AnalyticsManager.LogFAQVisit();
     }
@@ -285,7 +287,7 @@ public class SettingsUI : UIPanel
     {
         if (!EntryAllowed("Privacy")) return;
         Click();
-        if (!LinkOpener.Open(AppLinks.Current.PrivacyLink)) Toast(LinkFailedText);
+        if (!LinkOpener.Open(AppLinks.Current.PrivacyLink)) LinkFailedToast();
     }
 
     public void OnClickMoreGames()
@@ -479,4 +481,9 @@ public class SettingsUI : UIPanel
     }
 
     internal static void Toast(string text) => UIToastNotification.Instance?.TriggerToast(text, 3f);
+
+    /// <summary>A store or web page that did not open, said in the chosen language (English when it has no text).</summary>
+    internal static void StoreFailedToast() => Toast(LocalizedText.GetLocalizedText(StoreFailedTag) is { Length: > 0 } t ? t : StoreFailedText);
+
+    internal static void LinkFailedToast() => Toast(LocalizedText.GetLocalizedText(LinkFailedTag) is { Length: > 0 } t ? t : LinkFailedText);
 }

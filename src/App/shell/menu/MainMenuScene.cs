@@ -7,6 +7,10 @@ namespace BrimLark;
 /// <summary>The main menu: sky, title, network icon, the testers' corner, and the persistent wheel built once per run.</summary>
 public static class MainMenuScene
 {
+    /// <summary>The cabin's sign: the panel under its window, from its centre (the cabin picture is 320 x 340).</summary>
+    public static readonly Vector2 CabinLabelSize = new(264, 62);
+    public const float CabinLabelY = -126f;
+
     private static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
 
     public static void Build(Scene scene)
@@ -56,7 +60,8 @@ public static class MainMenuScene
         inspector.OnClick.AddListener(live.OnAdsButtonClick);
 
         var effect = new GameObject("SceneLoadingEffect").AddComponent<SceneLoadingEffect>();
-        effect.Layers = new List<GameObject> { sky.GameObject, title.GameObject, row.GameObject };
+        // The sky is there from the first frame: faded in, it showed the dark clear beneath on every return.
+        effect.Layers = new List<GameObject> { title.GameObject, row.GameObject };
         effect.wifiUIOn = wifiOn.GameObject;
         effect.wifiUIOff = wifiOff.GameObject;
         effect.EaseType = Ease.OutQuad;
@@ -215,19 +220,19 @@ public static class MainMenuScene
             cabin.Thumbnail = thumb;
             cabin.Button = button;
 
-            // The label is the cabin's sign, on its lower panel; long names shrink to fit, and a
-            // two-line name may reach down over the roof of the cabin below (drawn beneath it).
-            var label = UIFactory.CreateText(body.Transform, "Name", "", FerrisWheelController.NameFontSize, new Vector2(310, 120), TextAnchor.MiddleCenter, Color.White);
+            // The label is the cabin's sign, on the panel under the window (inside the rounded
+            // corners, outline included); long names shrink, or take two lines, to stay on it.
+            var label = UIFactory.CreateText(body.Transform, "Name", "", FerrisWheelController.NameFontSize, CabinLabelSize, TextAnchor.MiddleCenter, Color.White);
             label.ResizeTextForBestFit = true;
-            label.ResizeTextMinSize = 30;
+            label.ResizeTextMinSize = 20;
             label.ResizeTextMaxSize = FerrisWheelController.NameFontSize;
             label.Font = UIKit.TitleFont;
             label.Effect = TextEffect.Outline;
             label.EffectColor = Ink;
-            label.EffectDistance = new Vector2(4, -4);
+            label.EffectDistance = new Vector2(3, -3);
             label.RaycastTarget = false;
             label.LineSpacing = 0.8f;
-            label.RectTransform.AnchoredPosition = new Vector2(0, -140);
+            label.RectTransform.AnchoredPosition = new Vector2(0, CabinLabelY);
             cabin.Name = label;
 
             string[] friends = { "bear", "rabbit", "frog" };

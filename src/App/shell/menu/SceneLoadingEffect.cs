@@ -63,7 +63,8 @@ public class SceneLoadingEffect : Component
         StartRoutine(Fade());
         MenuLaunch++;
         Resources.UnloadUnusedAssets();
-        GC.Collect();
+        // In the background: a blocking collection was a hitch in the menu's first frames.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
         AnalyticsManager.OnResume("screen_view", "selected", "main_menu");
     }
 

@@ -62,7 +62,30 @@ public class FinishUI : UIPanel
 
     protected override void OnEnable() => SceneManager.SceneLoaded += OnSceneLoaded;
 
-    protected override void OnDisable() => SceneManager.SceneLoaded -= OnSceneLoaded;
+    protected override void OnDisable()
+    {
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        EndShowing();
+    }
+
+    /// <summary>A hide from outside ends the showing too: its sequence, its effects and its callback.</summary>
+    public override void DeactivatePanel(bool quick)
+    {
+        EndShowing();
+        base.DeactivatePanel(quick);
+    }
+
+    private void EndShowing()
+    {
+        if (finished) return;
+        finished = true;
+        onOK = null;
+        StopShowing();
+        foreach (var decor in DecorImages) if (decor != null) Tweens.Kill(decor);
+        foreach (var star in StarImages)
+            if (star != null) { Tweens.Kill(star); Tweens.Kill(star.Transform); }
+        if (OkButton != null) OkButton.Interactable = false;
+    }
 
     private void OnSceneLoaded(Scene scene) => RefreshFinishUI();
 

@@ -31,14 +31,14 @@ public sealed class FileManagerImageSource : IRemoteImageSource
 /// <summary>Start-up wiring of remote images to the app's download cache and connectivity check.</summary>
 public static class RemoteImageWiring
 {
-    private static bool connected;
-
-    /// <summary>Pictures through the download cache; <see cref="ZoInternet.statusChanged"/> drives the retries.</summary>
+    /// <summary>
+    /// Pictures through the download cache; <see cref="ZoInternet.statusChanged"/> drives the retries.
+    /// Safe to call again (once per world: a reset of the connectivity state drops its subscribers).
+    /// </summary>
     public static void UseAppServices()
     {
         RemoteImageSources.Current = new FileManagerImageSource();
-        if (connected) return;
-        connected = true;
+        ZoInternet.statusChanged -= RemoteImageConnectivity.Raise;
         ZoInternet.statusChanged += RemoteImageConnectivity.Raise;
     }
 }

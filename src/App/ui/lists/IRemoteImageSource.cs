@@ -56,7 +56,7 @@ public static class RemoteImageConnectivity
     {
         foreach (var h in handlers.ToArray())
         {
-            if (h.Target is EngineObject owner && owner.IsDestroyed) { handlers.Remove(h); continue; }
+            if (DelegateOwner.IsGone(h)) { handlers.Remove(h); continue; }
             Safe.Run(h, online, "RemoteImageConnectivity.StatusChanged");
         }
     }

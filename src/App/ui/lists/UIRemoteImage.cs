@@ -93,8 +93,18 @@ public class UIRemoteImage : UIPanel
         if (!IsActiveAndEnabled || !IsAlphaOn() || GetRectTransform == null) return false;
         var own = GetRectTransform.WorldRect;
         if (own.Width <= 0 || own.Height <= 0) return false;
+        var groupsCount = true;
         for (var t = Transform.Parent; t != null; t = t.Parent)
         {
+            // A panel faded out but left active (alpha 0, or flagged hidden) hides everything under it.
+            if (t.GameObject.GetComponent<UIPanel>() is { IsVisible: false }) return false;
+            if (groupsCount)
+                foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+                {
+                    if (!g.IsActiveAndEnabled) continue;
+                    if (g.Alpha <= 0f) return false;
+                    if (g.IgnoreParentGroups) groupsCount = false;
+                }
             if (t is not RectTransform rt) continue;
             var clips = t.GameObject.GetComponent<RectMask2D>() != null || t.GameObject.GetComponent<Mask>() != null;
             var isCanvas = t.GameObject.GetComponent<Canvas>() is { IsRootCanvas: true };

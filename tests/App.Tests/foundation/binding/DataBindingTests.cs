@@ -82,6 +82,27 @@ public class DataBindingTests
     }
 
     [Fact]
+    public void A_two_way_text_that_cannot_convert_is_one_error_per_change_and_a_good_one_still_goes_back()
+    {
+        using var host = new TestHost();
+        var (model, view) = Pair();
+        var binding = PropertyBinding.Bind(model, "Count", view, "Text");
+        binding.TwoWay = true;
+        host.Step();
+        int Errors() => host.Logs.Lines.Count(l => l.Contains("Data binding could not write"));
+
+        view.Text = "five";
+        host.Frames(5);
+        Assert.Equal((1, 5, true), (Errors(), model.Count, binding.Enabled));
+        view.Text = "six";
+        host.Frames(5);
+        Assert.Equal(2, Errors());
+        view.Text = "7";
+        host.Step();
+        Assert.Equal((2, 7), (Errors(), model.Count));
+    }
+
+    [Fact]
     public void A_one_way_target_edit_lasts_until_the_source_changes_and_text_converts_on_write()
     {
         using var host = new TestHost();

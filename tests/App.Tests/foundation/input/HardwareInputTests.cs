@@ -156,6 +156,34 @@ public class HardwareInputTests
     {
         public int Backs;
         public void OnBack() => Backs++;
+
+        // A lambda that captures a local as well as the screen: its target is a closure, not the screen.
+        public void ListenWithLambda(List<string> heard)
+        {
+            var name = GameObject.Name;
+            HardwareInputManager.OnBack += () => { heard.Add(name); Backs++; };
+        }
+    }
+
+    [Fact]
+    public void Back_handlers_written_as_lambdas_are_dropped_with_their_screen()
+    {
+        using var host = new TestHost();
+        var input = ScriptedInput.Install();
+        Place();
+        var screen = new GameObject("Screen").AddComponent<Screen>();
+        var heard = new List<string>();
+        screen.ListenWithLambda(heard);
+        host.Step();
+        input.TapKey(KeyCode.Escape);
+        host.Step();
+        Assert.Equal(new[] { "Screen" }, heard);
+
+        EngineObject.Destroy(screen.GameObject);
+        host.Step();
+        input.TapKey(KeyCode.Escape);
+        host.Step();
+        Assert.Single(heard);
     }
 
     [Fact]

@@ -84,6 +84,29 @@ public class UtilitiesTests
         Assert.Null(Utilities.GetJsonFromCSV(null));
     }
 
+    [Theory]
+    [InlineData("NaN", false)]
+    [InlineData("+5", false)]
+    [InlineData(".5", false)]
+    [InlineData("1.", false)]
+    [InlineData("007", false)]
+    [InlineData("Infinity", false)]
+    [InlineData("-2.5e3", true)]
+    [InlineData("0", true)]
+    public void Csv_fields_go_out_bare_only_when_json_reads_them_as_numbers(string field, bool bare)
+    {
+        var json = Utilities.GetJsonFromCSV("v" + Environment.NewLine + field);
+        var value = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsArray()[0]!["v"]!;
+        Assert.Equal(bare ? System.Text.Json.JsonValueKind.Number : System.Text.Json.JsonValueKind.String, value.GetValueKind());
+        if (!bare) Assert.Equal(field, (string)value);
+    }
+
+    [Fact]
+    public void Digit_runs_too_long_for_an_integer_are_left_out()
+    {
+        Assert.Equal(new[] { 7, int.MaxValue }, Utilities.GetIntFromString("a7b99999999999999999999c2147483647"));
+    }
+
     [Fact]
     public void Empty_clears_a_folder_inside_the_data_folder_and_refuses_anything_else()
     {

@@ -33,6 +33,22 @@ public class ServiceTests
         Assert.False(PrefsService.Instance.HasKeyPresent("n"));
     }
 
+    [Fact]
+    public void Prefs_service_answers_a_live_instance_after_its_object_was_destroyed()
+    {
+        using var host = new TestHost();
+        var first = PrefsService.Instance;
+        first.SetIntValue("n", 4);
+        EngineObject.Destroy(first.GameObject);
+        host.Step();
+        var again = PrefsService.Instance;
+        Assert.NotNull(again);
+        Assert.False(again.IsDestroyed);
+        again.IncrementInt("n", 1);
+        Assert.Equal(5, PrefsService.Instance.GetIntValue("n", 0));
+        Assert.Same(again, PrefsService.Instance);
+    }
+
     private static IEnumerator Ticker(List<int> ticks)
     {
         for (var i = 0; ; i++)

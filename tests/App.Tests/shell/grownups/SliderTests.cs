@@ -157,6 +157,27 @@ public class SliderTests
         Assert.Equal(SettingsUI.StoreFailedText, UIToastNotification.Instance.ToastText.Content);
     }
 
+    [Theory]
+    [InlineData("Español", "No se pudo abrir la tienda.", "No se pudo abrir esa página.")]
+    [InlineData("English", SettingsUI.StoreFailedText, SettingsUI.LinkFailedText)]
+    public void A_page_that_does_not_open_says_so_in_the_chosen_language(string language, string store, string page)
+    {
+        using var fx = new GrownupsFixture();
+        GrownupsFixture.CacheConfig(EConfigFileName.LocalizationConfig, """
+            {"Languages":["Español"],
+             "LocalizationTextBindings":{"OnStoreFailed":["No se pudo abrir la tienda."],"OnLinkFailed":["No se pudo abrir esa página."]},
+             "LocalizationAudioBindings":{}}
+            """);
+        LocalDataManager.Instance.SaveData.CurrentLanguage = language;
+        fx.Host.Links.Result = false;
+        fx.OpenMenu();
+        fx.OpenSlider();
+        fx.Tap(fx.Entry("RateUs").RectTransform);
+        Assert.Equal(store, UIToastNotification.Instance.ToastText.Content);
+        fx.Tap(fx.Entry("VisitUs").RectTransform);
+        Assert.Equal(page, UIToastNotification.Instance.ToastText.Content);
+    }
+
     [Fact]
     public void The_faq_visit_is_logged_whatever_the_answer()
     {

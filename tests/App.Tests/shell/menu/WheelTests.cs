@@ -95,12 +95,15 @@ public class WheelTests
     }
 
     [Theory]
-    [InlineData(8, "Story", "Stories", "Story")]
+    [InlineData(6, "Video", "Rhymes", "Rhymes")]
+    [InlineData(7, "Video", "Videos", "Shows")]
     public void The_stand_in_scene_names_the_tapped_cabin_and_its_big_button_goes_back_to_the_wheel(int index, string scene, string title, string picture)
     {
         using var host = new TestHost();
         using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
         var wheel = fx.OpenMenu();
+        // Every cabin's scene is built now: the stand-in takes the video scene's place for this case.
+        SceneManager.Register(scene, _ => ComingSoon.Build(scene, "Videos", "Shows"));
 
         fx.Tap(FerrisWheelController.Cabins[index].Thumbnail.RectTransform);
         fx.RunUntilScene(scene);
@@ -154,12 +157,14 @@ public class WheelTests
     }
 
     [Theory]
-    [InlineData(8, "Story", VideoContentTypes.Rhymes)]
+    [InlineData(6, "Video", VideoContentTypes.Rhymes)]
+    [InlineData(7, "Video", VideoContentTypes.Shows)]
     public void A_cabin_opens_its_scene_with_the_visit_timed_and_the_video_section_set_and_comes_back_once(int index, string scene, VideoContentTypes type)
     {
         using var host = new TestHost();
         using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
         var wheel = fx.OpenMenu();
+        SceneManager.Register(scene, _ => ComingSoon.Build(scene, "Videos", "Shows"));
         VideoPlayerDataManager.ContentType = type == VideoContentTypes.Shows ? VideoContentTypes.Rhymes : VideoContentTypes.Shows;
         var cabin = FerrisWheelController.Cabins[index];
 
@@ -229,6 +234,58 @@ public class WheelTests
         host.RunFor(2.5f);
         Assert.Equal(1f, again.Layers[1].GetComponent<CanvasGroup>().Alpha, 2);
         Assert.True(fx.Events().Count(e => e.ToJsonString().Contains("main_menu")) > menuViews - 1);
+    }
+
+    [Fact]
+    public void Every_cabin_label_fits_on_the_panel_under_the_window_without_reaching_past_the_cabin()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        fx.OpenMenu();
+        host.Step();
+        foreach (var cabin in FerrisWheelController.Cabins)
+        {
+            var label = cabin.Name;
+            var body = (RectTransform)cabin.Transform;
+            var thumb = cabin.Thumbnail.RectTransform;
+            // In the cabin's own space, centred: the window's picture above, the cabin's rounded panel around.
+            var r = label.RectTransform.Rect with { X = label.RectTransform.Rect.X + label.RectTransform.AnchoredPosition.X, Y = label.RectTransform.Rect.Y + label.RectTransform.AnchoredPosition.Y };
+            var outline = label.EffectDistance.X;
+            Assert.True(r.YMax <= thumb.AnchoredPosition.Y - thumb.Height / 2, cabin.Name.Content + " overlaps its picture");
+            Assert.True(r.YMin - outline >= -body.Height / 2 + 8, cabin.Name.Content + " hangs below the cabin");
+            Assert.True(r.XMin - outline >= -140 && r.XMax + outline <= 140, cabin.Name.Content + " reaches past the cabin's sides");
+            // Best fit found a size at which the whole name fits its box (asking for a caret lays it out).
+            _ = label.CaretLocalPosition(0, out _);
+            Assert.True(label.ResolvedFontSize > label.ResizeTextMinSize || label.Content.Length == 0, cabin.Name.Content + " does not fit even at the smallest size");
+        }
+    }
+
+    [Fact]
+    public void The_menu_sky_is_opaque_from_the_first_frame_of_every_load_so_no_dark_clear_shows_through()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        void SkyOpaqueForTwoSeconds()
+        {
+            for (var t = 0f; t < 2.5f; t += 1f / 60f)
+            {
+                var sky = EngineObject.FindObjectsOfType<Image>().Single(i => i.GameObject.Name == "Sky");
+                var alpha = sky.Color.A;
+                for (var tr = sky.Transform; tr != null; tr = tr.Parent)
+                    if (tr.GameObject.GetComponent<CanvasGroup>() is { } g) alpha *= g.Alpha;
+                Assert.Equal(1f, alpha);
+                Assert.Equal(1f, sky.Transform.LocalScale.X);
+                host.Step();
+            }
+        }
+        SceneManager.LoadScene("MainMenu");
+        host.Step();
+        SkyOpaqueForTwoSeconds();
+        fx.Tap(FerrisWheelController.Cabins[0].Thumbnail.RectTransform);
+        fx.RunUntilScene("ColoringActivity");
+        UISceneLoader.Instance.LoadScene("MainMenu", true);
+        fx.RunUntilScene("MainMenu");
+        SkyOpaqueForTwoSeconds();
     }
 
     [Fact]

@@ -45,6 +45,29 @@ public class FinishUITests
     }
 
     [Theory]
+    [InlineData("hidden")]
+    [InlineData("object switched off")]
+    public void A_celebration_hidden_from_outside_stops_its_sequence_and_never_calls_back(string how)
+    {
+        using var host = new TestHost();
+        var finish = FinishUI.Instance;
+        var calls = 0;
+        finish.ShowFinishStars(() => calls++, false, 3);
+        host.RunFor(0.5f, Frame);
+        if (how == "hidden") finish.DeactivatePanel(true);
+        else finish.GameObject.SetActive(false);
+        host.RunFor(4f, Frame);
+        Assert.Equal(0, calls);
+        Assert.False(finish.ShowSequence?.IsActive ?? false);
+        Assert.Equal(0, finish.StarImages.Count(s => s.Transform.LocalScale.X > 0.99f));
+
+        // The next showing is whole again.
+        finish.ShowFinishStars(() => calls++, false, 1);
+        host.RunFor(3f, Frame);
+        Assert.Equal(1, calls);
+    }
+
+    [Theory]
     [InlineData(5, 3)]
     [InlineData(0, 0)]
     [InlineData(-2, 0)]

@@ -53,6 +53,41 @@ public class RemoteImageTests : IDisposable
         return fake;
     }
 
+    [Theory]
+    [InlineData("group faded to zero")]
+    [InlineData("panel hidden")]
+    public void A_picture_under_a_faded_or_hidden_panel_that_stays_active_asks_for_nothing(string how)
+    {
+        using var host = new TestHost();
+        var fake = Fake();
+        var canvas = UIFactory.CreateCanvas();
+        var holder = UIFactory.CreateElement("Panel", canvas.Transform).Stretch();
+        var group = holder.GameObject.AddComponent<CanvasGroup>();
+        UIPanel panel = null;
+        if (how == "panel hidden")
+            using (CreationScope.Begin()) panel = holder.GameObject.AddComponent<UIPanel>();
+        var rt = UIFactory.CreateElement("Picture", holder);
+        rt.SizeDelta = new Vector2(200, 150);
+        rt.GameObject.AddComponent<RawImage>();
+        UIRemoteImage image;
+        using (CreationScope.Begin()) image = rt.GameObject.AddComponent<UIRemoteImage>();
+        image.SetUrl("http://127.0.0.1/a.png", false);
+        host.Step(Frame);
+
+        if (panel != null) panel.DeactivatePanel(true);
+        else group.Alpha = 0f;
+        host.RunFor(3f, Frame);
+        Assert.True(holder.GameObject.ActiveInHierarchy);
+        Assert.False(image.IsOnScreen);
+        Assert.Empty(fake.Requests);
+
+        // Shown again: the picture is asked for.
+        if (panel != null) panel.ActivatePanel(true);
+        else group.Alpha = 1f;
+        host.RunFor(2f, Frame);
+        Assert.Single(fake.Requests);
+    }
+
     [Fact]
     public void Nothing_is_requested_before_one_and_a_half_seconds_on_screen_and_a_loaded_picture_is_final()
     {

@@ -9,6 +9,11 @@ if (uiDraw >= 0)
     return UiDrawComparison.Run(uiDraw + 1 < args.Length && int.TryParse(args[uiDraw + 1], out var n) ? n : 300);
 }
 
+// --video [seconds]: CPU time of our video player beside ffmpeg decoding the same file.
+var video = Array.IndexOf(args, "--video");
+if (video >= 0)
+    return VideoPlaybackComparison.Run(video + 1 < args.Length && int.TryParse(args[video + 1], out var vs) ? vs : 20);
+
 // --fill-upload [frames]: a colouring tap's fill and texture upload, in a real window.
 var fillUpload = Array.IndexOf(args, "--fill-upload");
 if (fillUpload >= 0)

@@ -93,6 +93,8 @@ public static class DesktopHost
         var fps = AppInfo.TargetFrameRate;
 
         RaylibAudioDevice.Install();
+        if (Media.VlcVideoPlayer.IsAvailable) Engine.Media.VideoPlayers.Platform = () => new Media.VlcVideoPlayer();
+        else Log.Warning("No video decoder, videos show a placeholder: " + Media.VlcVideoPlayer.UnavailableReason);
         renderer = new RaylibRenderer();
         var fonts = new RaylibFontProvider();
         Fonts.Provider = fonts;

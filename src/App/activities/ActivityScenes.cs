@@ -19,6 +19,7 @@ public static class ActivityScenes
         SceneManager.Register(EScenes.ShadowMatch.GetDescription(), ShadowMatchScene.Build);
         SceneManager.Register(EScenes.JoinDotsActivity.GetDescription(), JoinDotsScene.Build);
         SceneManager.Register(EScenes.LearningWheel.GetDescription(), LearningWheelScene.Build);
+        SceneManager.Register(EScenes.Video.GetDescription(), VideoScene.Build);
         SceneManager.Register(EScenes.Story.GetDescription(), StoryScene.Build);
         SceneManager.Register(EScenes.TracingActivity.GetDescription(), ABC.Tracing.TracingScenes.BuildAlbum);
         SceneManager.Register(EScenes.TracingGame.GetDescription(), ABC.Tracing.TracingScenes.BuildGame);

@@ -15,10 +15,7 @@ public class ComingSoon : Component
     public const string BackLabel = "Back to the wheel";
 
     /// <summary>Scene name, title, and the menu picture shown.</summary>
-    public static readonly IReadOnlyList<(string Scene, string Title, string Picture)> Activities = new[]
-    {
-        ("Video", "Videos", "Shows"),
-    };
+    public static readonly IReadOnlyList<(string Scene, string Title, string Picture)> Activities = Array.Empty<(string Scene, string Title, string Picture)>();
 
     private bool leaving;
 

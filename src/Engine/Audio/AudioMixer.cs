@@ -28,6 +28,7 @@ public static class AudioMixer
     private static IAudioDevice device = new NullAudioDevice();
     private static readonly List<AudioSource> active = new();
     private static readonly List<Voice> oneShots = new();
+    private static readonly List<PcmStream> streams = new();
     private static readonly Dictionary<string, float> groupVolumes = new(StringComparer.Ordinal);
     private static double frameCarry;
     private static float[] mixBuffer = new float[4096];
@@ -68,6 +69,14 @@ public static class AudioMixer
     public static float GetGroupVolume(string group) => group is not null && groupVolumes.TryGetValue(group, out var v) ? v : 1f;
 
     public static int PlayingCount => active.Count + oneShots.Count;
+
+    /// <summary>Sound fed while it plays (a video's track) joins the mix until removed.</summary>
+    public static void AddStream(PcmStream stream)
+    {
+        if (stream != null && !streams.Contains(stream)) streams.Add(stream);
+    }
+
+    public static void RemoveStream(PcmStream stream) => streams.Remove(stream);
 
     /// <summary>Plays a clip once with no source (a sound "at a point": 2D, so position is ignored).</summary>
     public static void PlayOneShot(AudioClip clip, float volume = 1f, string group = null)
@@ -129,6 +138,8 @@ public static class AudioMixer
                 var gain = v.Volume * GetGroupVolume(v.Group) * AudioListener.Volume;
                 if (MixVoice(v, audible ? mixBuffer : null, frames, rate, gain, loop: false)) oneShots.RemoveAt(i);
             }
+            foreach (var st in streams)
+                st.MixInto(audible && st.SampleRate == rate ? mixBuffer : null, frames, rate, st.Volume * GetGroupVolume(st.Group) * AudioListener.Volume);
         }
         if (audible)
         {

@@ -154,7 +154,8 @@ public class LoginHandlerTests
         using var fx = new ServicesFixture(host, withRemoteUrl: false).Start();
         var login = Ready(fx);
         login.phoneNumber = "+49 151 1234 5678";
-        login.phoneAuthTimeoutMs = 2000;
+        // Long enough that the waits on the back end's worker below never reach it, however slow the machine.
+        login.phoneAuthTimeoutMs = 120_000;
         login.VerifyPhoneNumber();
         fx.Until(() => host.Logs.Contains("Phone Auth, code sent"), "no code");
         var sms = JsonNode.Parse(File.ReadAllText(Assert.Single(Directory.GetFiles(((LocalAuth)AppServices.Auth).Outbox, "sms-*.json"))))!;
@@ -167,7 +168,7 @@ public class LoginHandlerTests
         login.VerifyReceivedPhoneCode();
         fx.Until(() => AppServices.Auth.CurrentUser?.PhoneNumber == "+4915112345678", "not signed in by phone");
         Assert.False(host.Logs.Contains("Phone Auth, auto-verification timed out"));
-        host.RunFor(2.1f);
+        host.RunFor(120.1f);
         fx.Until(() => host.Logs.Contains("Phone Auth, auto-verification timed out"), "no time-out line");
 
         login.phoneNumber = "12";

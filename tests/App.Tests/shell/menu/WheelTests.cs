@@ -102,6 +102,8 @@ public class WheelTests
         using var host = new TestHost();
         using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
         var wheel = fx.OpenMenu();
+        // Every cabin's scene is built now: the stand-in takes the video scene's place for this case.
+        SceneManager.Register(scene, _ => ComingSoon.Build(scene, "Videos", "Shows"));
 
         fx.Tap(FerrisWheelController.Cabins[index].Thumbnail.RectTransform);
         fx.RunUntilScene(scene);
@@ -162,6 +164,7 @@ public class WheelTests
         using var host = new TestHost();
         using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
         var wheel = fx.OpenMenu();
+        SceneManager.Register(scene, _ => ComingSoon.Build(scene, "Videos", "Shows"));
         VideoPlayerDataManager.ContentType = type == VideoContentTypes.Shows ? VideoContentTypes.Rhymes : VideoContentTypes.Shows;
         var cabin = FerrisWheelController.Cabins[index];
 

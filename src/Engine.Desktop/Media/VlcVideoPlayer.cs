@@ -1,0 +1,328 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using BrimLark.Engine.Media;
+using LibVLCSharp.Shared;
+using VlcMedia = LibVLCSharp.Shared.Media;
+
+namespace BrimLark.Engine.Desktop.Media;
+
+/// <summary>
+/// The desktop's video player on the system's libvlc: frames decoded into our own buffer (RV32) and
+/// copied to a texture on the main thread, sound (S16N) through the engine's mixer, the library's
+/// events queued and raised from <see cref="Update"/>. Only our files and http/https reach it.
+/// </summary>
+public sealed unsafe class VlcVideoPlayer : IVideoPlayer
+{
+    private static LibVLC? library;
+    private static bool? available;
+    private static string? unavailableReason;
+
+    /// <summary>Whether libvlc could be loaded (once per process); <see cref="UnavailableReason"/> says why not.</summary>
+    public static bool IsAvailable
+    {
+        get
+        {
+            if (available is { } a) return a;
+            try
+            {
+                NativeLibrary.SetDllImportResolver(typeof(LibVLC).Assembly, Resolve);
+                Core.Initialize();
+                // No playlist scripts, no discovery, no windows or on-screen text of its own.
+                library = new LibVLC("--quiet", "--no-lua", "--no-video-title-show", "--no-osd", "--no-stats",
+                    "--no-sub-autodetect-file", "--no-xlib", "--no-snapshot-preview", "--no-media-library",
+                    "--http-reconnect", "--network-caching=1000");
+                available = true;
+            }
+            catch (Exception ex)
+            {
+                unavailableReason = ex.GetType().Name + ": " + ex.Message;
+                available = false;
+            }
+            return available.Value;
+        }
+    }
+
+    public static string? UnavailableReason => unavailableReason;
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name.Contains("libvlccore", StringComparison.Ordinal) && NativeLibrary.TryLoad("libvlccore.so.9", out var core)) return core;
+        if (name.Contains("libvlc", StringComparison.Ordinal) && NativeLibrary.TryLoad("libvlc.so.5", out var vlc)) return vlc;
+        return IntPtr.Zero;
+    }
+
+    private readonly ConcurrentQueue<(VideoEvent, string)> pending = new();
+    private readonly object frameGate = new();
+    private MediaPlayer? player;
+    private VlcMedia? media;
+    private readonly PcmStream sound;
+    private readonly int sampleRate;
+    private byte[] frame = Array.Empty<byte>();
+    private GCHandle frameHandle;
+    private int width, height;
+    private int formatWidth, formatHeight;
+    private volatile bool newFrame;
+    private volatile bool firstFrameSeen;
+    private bool startedSent;
+    private int generation;
+    private volatile bool ended;
+    private Texture2D picture = new(16, 9, "VideoFrame");
+    // Kept so the collector never frees what the library calls back into.
+    private readonly MediaPlayer.LibVLCVideoFormatCb formatCb;
+    private readonly MediaPlayer.LibVLCVideoCleanupCb cleanupCb;
+    private readonly MediaPlayer.LibVLCVideoLockCb lockCb;
+    private readonly MediaPlayer.LibVLCVideoUnlockCb unlockCb;
+    private readonly MediaPlayer.LibVLCVideoDisplayCb displayCb;
+    private readonly MediaPlayer.LibVLCAudioPlayCb playCb;
+    private readonly MediaPlayer.LibVLCAudioPauseCb pauseCb;
+    private readonly MediaPlayer.LibVLCAudioResumeCb resumeCb;
+    private readonly MediaPlayer.LibVLCAudioFlushCb flushCb;
+    private readonly MediaPlayer.LibVLCAudioDrainCb drainCb;
+
+    public VlcVideoPlayer(int sampleRate = 0)
+    {
+        if (!IsAvailable) throw new InvalidOperationException("libvlc is not available: " + UnavailableReason);
+        this.sampleRate = sampleRate > 0 ? sampleRate : AudioMixer.Device.SampleRate;
+        sound = new PcmStream(this.sampleRate, 1f);
+        formatCb = OnFormat;
+        cleanupCb = (ref IntPtr _) => { };
+        lockCb = OnLock;
+        unlockCb = (_, _, _) => { if (Monitor.IsEntered(frameGate)) Monitor.Exit(frameGate); };
+        displayCb = OnDisplay;
+        playCb = OnSamples;
+        pauseCb = (_, _) => { };
+        resumeCb = (_, _) => { };
+        flushCb = (_, _) => sound.Clear();
+        drainCb = _ => { };
+        player = new MediaPlayer(library!);
+        player.SetVideoFormatCallbacks(formatCb, cleanupCb);
+        player.SetVideoCallbacks(lockCb, unlockCb, displayCb);
+        player.SetAudioFormat("S16N", (uint)this.sampleRate, 2);
+        player.SetAudioCallbacks(playCb, pauseCb, resumeCb, flushCb, drainCb);
+        player.EndReached += (_, _) => { ended = true; Enqueue(VideoEvent.Finished, null); };
+        player.EncounteredError += (_, _) => Enqueue(VideoEvent.Error, "playback error");
+        player.Playing += (_, _) => Enqueue(VideoEvent.Started, null);
+        AudioMixer.AddStream(sound);
+    }
+
+    public event Action<VideoEvent, string>? OnEvent;
+
+    /// <summary>A stream that shows no picture, or whose clock stands still while it should play, this long is an error.</summary>
+    public double StallSeconds { get; set; } = 8;
+    // Real time: the library decodes in real time whatever the engine's clock does.
+    private long waitStart = System.Diagnostics.Stopwatch.GetTimestamp();
+    private long lastTime = -1;
+    private bool wantPlay;
+
+    /// <summary>The track's sound as the mixer takes it (tests read its length).</summary>
+    public PcmStream Sound => sound;
+
+    public bool IsPlaying => player?.IsPlaying ?? false;
+    public double Position => player == null ? 0 : Math.Max(0, player.Time) / 1000.0;
+    public double Duration => media == null ? 0 : Math.Max(0, media.Duration) / 1000.0;
+    public Texture2D Picture => picture;
+    public string? Source { get; private set; }
+
+    private int currentGeneration;
+
+    private void Enqueue(VideoEvent kind, string? reason) => pending.Enqueue((kind, reason + "\u0000" + currentGeneration));
+
+    public bool Open(string pathOrUrl, bool autoplay)
+    {
+        CloseMedia();
+        if (!VideoPlayers.IsAllowedSource(pathOrUrl, out var source))
+        {
+            currentGeneration = ++generation;
+            Enqueue(VideoEvent.Error, "refused source");
+            return false;
+        }
+        currentGeneration = ++generation;
+        Source = source;
+        media = source.StartsWith("http", StringComparison.OrdinalIgnoreCase)
+            ? new VlcMedia(library!, new Uri(source))
+            : new VlcMedia(library!, source, FromType.FromPath);
+        media.AddOption(":no-lua");
+        media.AddOption(":network-caching=1000");
+        media.AddOption(":http-reconnect");
+        if (player == null) return false;
+        player.Media = media;
+        sound.ResetCount();
+        firstFrameSeen = false;
+        startedSent = false;
+        ended = false;
+        waitStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        lastTime = -1;
+        wantPlay = autoplay;
+        if (autoplay) player.Play();
+        return true;
+    }
+
+    public void Play()
+    {
+        if (player == null || media == null) return;
+        if (ended)
+        {
+            player.Stop();
+            ended = false;
+        }
+        if (!player.IsPlaying) player.Play();
+        wantPlay = true;
+        waitStart = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    public void Pause()
+    {
+        wantPlay = false;
+        if (player != null && player.IsPlaying) player.SetPause(true);
+    }
+
+    public void Stop()
+    {
+        if (player == null || media == null) return;
+        player.Stop();
+        sound.Clear();
+        ended = false;
+        wantPlay = false;
+    }
+
+    public void Seek(double seconds)
+    {
+        if (player == null || media == null || double.IsNaN(seconds)) return;
+        player.Time = (long)(Math.Max(0, seconds) * 1000);
+        sound.Clear();
+    }
+
+    public void Close()
+    {
+        CloseMedia();
+        Source = null;
+    }
+
+    private void CloseMedia()
+    {
+        // Events of what was open before are dropped by their generation.
+        currentGeneration = ++generation;
+        if (player != null && media != null) player.Stop();
+        media?.Dispose();
+        media = null;
+        sound.Clear();
+        while (pending.TryDequeue(out _)) { }
+    }
+
+    public void Update(float deltaSeconds)
+    {
+        Watch(deltaSeconds);
+        if (newFrame)
+        {
+            lock (frameGate)
+            {
+                if (picture.Width != width || picture.Height != height) picture.Resize(width, height);
+                var px = picture.Pixels;
+                var src = frame;
+                // RV32 is B, G, R, X from the top row down; the texture is R, G, B, A from the bottom row up.
+                for (var y = 0; y < height; y++)
+                {
+                    var j = y * width * 4;
+                    var row = (height - 1 - y) * width;
+                    for (var x = 0; x < width; x++, j += 4)
+                        px[row + x] = new Color32(src[j + 2], src[j + 1], src[j], 255);
+                }
+                newFrame = false;
+            }
+            picture.Apply();
+            if (firstFrameSeen && !firstFrameRaised)
+            {
+                firstFrameRaised = true;
+                Raise(VideoEvent.FirstFrame, null);
+            }
+        }
+        while (pending.TryDequeue(out var e))
+        {
+            var split = e.Item2.LastIndexOf('\u0000');
+            var gen = split >= 0 ? int.Parse(e.Item2[(split + 1)..], System.Globalization.CultureInfo.InvariantCulture) : currentGeneration;
+            if (gen != currentGeneration) continue;
+            var reason = split > 0 ? e.Item2[..split] : null;
+            if (e.Item1 == VideoEvent.Started)
+            {
+                if (startedSent) continue;
+                startedSent = true;
+                firstFrameRaised = false;
+            }
+            Raise(e.Item1, reason);
+        }
+    }
+
+    private bool firstFrameRaised;
+
+    // Never a frozen picture: no first frame, or a clock that stopped, for too long ends in an error.
+    private void Watch(float dt)
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (player == null || media == null || ended || !wantPlay) { waitStart = now; return; }
+        var t = player.Time;
+        if (t != lastTime && firstFrameSeen) { lastTime = t; waitStart = now; return; }
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(waitStart, now).TotalSeconds < StallSeconds) return;
+        waitStart = now;
+        wantPlay = false;
+        Enqueue(VideoEvent.Error, firstFrameSeen ? "stream stalled" : "nothing to show");
+    }
+
+    private void Raise(VideoEvent kind, string? reason)
+    {
+        var h = OnEvent;
+        if (h == null) return;
+        Safe.Run(() => h(kind, reason!), "video event " + kind);
+    }
+
+    // ---- library threads ----
+
+    private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint w, ref uint h, ref uint pitches, ref uint lines)
+    {
+        var fourcc = "RV32"u8;
+        for (var i = 0; i < 4; i++) Marshal.WriteByte(chroma, i, fourcc[i]);
+        lock (frameGate)
+        {
+            formatWidth = (int)w;
+            formatHeight = (int)h;
+            if (frame.Length == 0 || frame.Length != formatWidth * formatHeight * 4)
+            {
+                if (frameHandle.IsAllocated) frameHandle.Free();
+                frame = new byte[formatWidth * formatHeight * 4];
+                frameHandle = GCHandle.Alloc(frame, GCHandleType.Pinned);
+            }
+            pitches = (uint)(formatWidth * 4);
+            lines = (uint)formatHeight;
+        }
+        return 1;
+    }
+
+    private IntPtr OnLock(IntPtr opaque, IntPtr planes)
+    {
+        Monitor.Enter(frameGate);
+        Marshal.WriteIntPtr(planes, frameHandle.AddrOfPinnedObject());
+        return IntPtr.Zero;
+    }
+
+    private void OnDisplay(IntPtr opaque, IntPtr pictureId)
+    {
+        width = formatWidth;
+        height = formatHeight;
+        newFrame = true;
+        firstFrameSeen = true;
+    }
+
+    private void OnSamples(IntPtr data, IntPtr samples, uint count, long pts) => sound.Write((short*)samples, (int)count);
+
+    public void Dispose()
+    {
+        CloseMedia();
+        AudioMixer.RemoveStream(sound);
+        player?.Dispose();
+        player = null;
+        lock (frameGate)
+        {
+            if (frameHandle.IsAllocated) frameHandle.Free();
+        }
+    }
+}

@@ -3,8 +3,7 @@ using BrimLark.Engine;
 namespace BrimLark;
 
 /// <summary>
-/// Registers the scene builder of every activity and media section that is built; the shell's
-/// "coming soon" card stands in for any scene not registered here.
+/// Registers the scene builder of every activity and media section.
 /// </summary>
 public static class ActivityScenes
 {

@@ -5,8 +5,8 @@ using BrimLark.Engine.UI;
 namespace BrimLark;
 
 /// <summary>
-/// Registers the shell's scenes (first scene, splash, main menu; each built beside its code in
-/// splash/ and menu/) and a friendly "coming soon" scene for every activity not built yet.
+/// Registers the shell's scenes: the first scene, the splash and the main menu, each built beside
+/// its code in splash/ and menu/.
 /// </summary>
 public static class ShellScenes
 {
@@ -28,9 +28,6 @@ public static class ShellScenes
         SceneManager.Register(EScenes.PreSplash.GetDescription(), PreSplashScene.Build);
         SceneManager.Register(EScenes.Splash.GetDescription(), SplashScene.Build);
         SceneManager.Register(EScenes.MainMenu.GetDescription(), MainMenuScene.Build);
-        foreach (var (scene, title, picture) in ComingSoon.Activities)
-            if (!SceneManager.IsRegistered(scene))
-                SceneManager.Register(scene, s => ComingSoon.Build(scene, title, picture));
     }
 
     internal static Image Background(Transform parent, string sprite)

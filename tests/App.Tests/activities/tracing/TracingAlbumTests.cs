@@ -46,7 +46,6 @@ public class TracingAlbumTests
         fx.Shell.RunUntilScene("TracingMain");
         host.Frames(3);
         Assert.NotNull(EngineObject.FindObjectOfType<ShapesTable>());
-        Assert.Null(EngineObject.FindObjectOfType<ComingSoon>());
         Assert.Equal(1, Preferences.GetInt("TracingActivity"));
         host.RunFor(5f);
         fx.Shell.Tap((RectTransform)GameObject.Find("Back").Transform);

@@ -94,31 +94,6 @@ public class WheelTests
         }
     }
 
-    [Theory]
-    [InlineData(6, "Video", "Rhymes", "Rhymes")]
-    [InlineData(7, "Video", "Videos", "Shows")]
-    public void The_stand_in_scene_names_the_tapped_cabin_and_its_big_button_goes_back_to_the_wheel(int index, string scene, string title, string picture)
-    {
-        using var host = new TestHost();
-        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
-        var wheel = fx.OpenMenu();
-        // Every cabin's scene is built now: the stand-in takes the video scene's place for this case.
-        SceneManager.Register(scene, _ => ComingSoon.Build(scene, "Videos", "Shows"));
-
-        fx.Tap(FerrisWheelController.Cabins[index].Thumbnail.RectTransform);
-        fx.RunUntilScene(scene);
-        var card = GameObject.Find("Card").Transform;
-        Assert.Equal(title, card.Find("Title").GameObject.GetComponent<Text>().Content);
-        Assert.Equal(ShellScenes.MenuPictures + "/" + picture, card.Find("Picture").GameObject.GetComponent<Image>().Sprite?.Texture?.Name);
-
-        host.RunFor(2f);
-        fx.Tap(card.Find("WheelButton") as RectTransform);
-        fx.RunUntilScene("MainMenu");
-        host.RunFor(1f);
-        Assert.True(wheel.GameObject.ActiveSelf);
-        Assert.Equal("", FerrisWheelController.ACTIVITY_NAME);
-    }
-
     [Fact]
     public void A_drag_turns_the_wheel_with_its_sound_and_opens_nothing_then_a_tap_opens_the_cabin()
     {
@@ -164,7 +139,8 @@ public class WheelTests
         using var host = new TestHost();
         using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
         var wheel = fx.OpenMenu();
-        SceneManager.Register(scene, _ => ComingSoon.Build(scene, "Videos", "Shows"));
+        // The wheel's side of a visit, against a bare scene in the video scene's place.
+        SceneManager.Register(scene, _ => VisitProbe.Build());
         VideoPlayerDataManager.ContentType = type == VideoContentTypes.Shows ? VideoContentTypes.Rhymes : VideoContentTypes.Shows;
         var cabin = FerrisWheelController.Cabins[index];
 
@@ -177,9 +153,7 @@ public class WheelTests
         Assert.Contains(fx.Events(), e => (string)e["name"] == scene);
         Assert.False(wheel.GameObject.ActiveSelf);
 
-        // The stand-in scene says so and its back button returns to the menu.
-        var soon = EngineObject.FindObjectOfType<ComingSoon>();
-        Assert.NotNull(soon);
+        Assert.NotNull(EngineObject.FindObjectOfType<VisitProbe>());
         host.RunFor(59.5f);
         var back = GameObject.Find("BackButton").GetComponent<Button>();
         fx.Tap(back.RectTransform);
@@ -419,5 +393,22 @@ public class WheelTests
         SceneManager.LoadScene("MainMenu");
         host.RunFor(0.5f);
         Assert.False(wheel.TestAdsInspectorButton.ActiveSelf);
+    }
+
+    /// <summary>A scene that leaves as every activity does: the time spent in the wheel's statics, then the menu.</summary>
+    private sealed class VisitProbe : Component
+    {
+        public static void Build()
+        {
+            var canvas = UIFactory.CreateCanvas("Probe Canvas");
+            var probe = canvas.GameObject.AddComponent<VisitProbe>();
+            UIFactory.CreateButton(canvas.Transform, "BackButton", "Back", new Vector2(200, 80), probe.Back);
+        }
+
+        private void Back()
+        {
+            FerrisWheelController.ACTIVITY_SPENT_TIME = Clock.UtcNow.ToUnixTimeDouble() - FerrisWheelController.ACTIVITY_START_TIME;
+            UISceneLoader.Instance?.LoadScene(EScenes.MainMenu.GetDescription(), true);
+        }
     }
 }

@@ -176,21 +176,14 @@ public class StartupTests
     }
 
     [Fact]
-    public void Every_scene_is_registered_and_activity_scenes_built_elsewhere_are_kept()
+    public void Every_scene_is_registered_by_the_activities_or_the_shell()
     {
         using var host = new TestHost();
-        // As the app starts: the built activities first, then the shell and its stand-ins; a scene
-        // whose builder was registered before the shell keeps it.
+        // As the app starts: the activities and media sections, then the shell.
         ActivityScenes.RegisterAll();
-        var kept = ComingSoon.Activities.Count > 0 ? ComingSoon.Activities[0].Scene : EScenes.PuzzleActivity.GetDescription();
-        SceneManager.Register(kept, _ => new GameObject("The real one"));
         ShellScenes.RegisterAll();
         foreach (var scene in Enum.GetValues<EScenes>())
             Assert.True(SceneManager.IsRegistered(scene.GetDescription()), scene + " is not registered");
         Assert.True(SceneManager.IsRegistered("Rhyme"));
-        SceneManager.LoadScene(kept);
-        host.Frames(2);
-        Assert.NotNull(GameObject.Find("The real one"));
-        Assert.Null(EngineObject.FindObjectOfType<ComingSoon>());
     }
 }

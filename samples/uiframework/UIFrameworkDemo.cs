@@ -145,18 +145,29 @@ public static class UIFrameworkDemo
         var audio = go.AddComponent<AudioController>();
         audio.AudioFiles.Add(new AudioComponent
         {
-            CustomTriggerTag = "BackgroundMusic", AudioLayer = AudioController.EAudioLayer.Music,
-            ClipToPlay = UIKit.Clip("sounds/music_loop"), Volume = 0.45f, PlayOnAwake = true, DoLoop = true,
+            CustomTriggerTag = "BackgroundMusic",
+            AudioLayer = AudioController.EAudioLayer.Music,
+            ClipToPlay = UIKit.Clip("sounds/music_loop"),
+            Volume = 0.45f,
+            PlayOnAwake = true,
+            DoLoop = true,
         });
         audio.AudioFiles.Add(new AudioComponent
         {
-            CustomTriggerTag = "OnClick", AudioLayer = AudioController.EAudioLayer.Sound,
-            ClipToPlay = UIKit.Clip("sounds/click"), PlayOnAwake = false, DoLoop = false,
+            CustomTriggerTag = "OnClick",
+            AudioLayer = AudioController.EAudioLayer.Sound,
+            ClipToPlay = UIKit.Clip("sounds/click"),
+            PlayOnAwake = false,
+            DoLoop = false,
         });
         audio.AudioFiles.Add(new AudioComponent
         {
-            AudioLayer = AudioController.EAudioLayer.Sound, Event = EventTriggerType.PointerClick,
-            ClipToPlay = UIKit.Clip("sounds/pop"), PlayOnAwake = false, DoLoop = false, Objects = tapTargets,
+            AudioLayer = AudioController.EAudioLayer.Sound,
+            Event = EventTriggerType.PointerClick,
+            ClipToPlay = UIKit.Clip("sounds/pop"),
+            PlayOnAwake = false,
+            DoLoop = false,
+            Objects = tapTargets,
         });
     }
 

@@ -238,7 +238,7 @@ public class BackendTests
         File.WriteAllText(Path.Combine(inbox, "other.json"), "{\"from\":\"ops\",\"topic\":\"other_topic\",\"data\":{}}");
         File.WriteAllText(Path.Combine(inbox, "junk.json"), "not json");
         AtomicFile.WriteAllText(Path.Combine(inbox, "m1.json"), "{\"from\":\"ops\",\"topic\":\"bl_all\",\"data\":{\"title\":\"Hello\",\"n\":3}}");
-        Assert.True(host.RunUntilExternal(() => { lock (received) return received.Count >= 2; } ));
+        Assert.True(host.RunUntilExternal(() => { lock (received) return received.Count >= 2; }));
         Assert.True(host.RunUntilExternal(() => !Directory.EnumerateFiles(inbox, "*.json").Any()));
         lock (received)
         {

@@ -181,7 +181,12 @@ public class RecordFuzzTests
         {
             id = DeviceId,
             activities = pm.act_names.Select(a => new KeyValuePair<string, ActivityRecord>(a, new ActivityRecord { total_attempts = 10 + n, sucess_count = 5 + n, spent_time = 60 * ++n })).ToList(),
-            coins = 3, daysSinceInstalled = 2, installDate = "1700000000", activeDate = "1700100000", sessionCount = 4, dToken = "token",
+            coins = 3,
+            daysSinceInstalled = 2,
+            installDate = "1700000000",
+            activeDate = "1700100000",
+            sessionCount = 4,
+            dToken = "token",
         }.ToJson();
     }
 

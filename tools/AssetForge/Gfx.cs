@@ -21,8 +21,15 @@ public static class Gfx
 
     public static readonly Dictionary<string, SKColor> Named = new()
     {
-        ["green"] = Green, ["blue"] = Blue, ["orange"] = Orange, ["pink"] = Pink,
-        ["purple"] = Purple, ["yellow"] = Yellow, ["red"] = Red, ["teal"] = Teal, ["grey"] = Grey,
+        ["green"] = Green,
+        ["blue"] = Blue,
+        ["orange"] = Orange,
+        ["pink"] = Pink,
+        ["purple"] = Purple,
+        ["yellow"] = Yellow,
+        ["red"] = Red,
+        ["teal"] = Teal,
+        ["grey"] = Grey,
     };
 
     static readonly Dictionary<string, SKTypeface> Faces = new();
@@ -78,8 +85,12 @@ public static class Gfx
 
     public static SKPaint Stroke(SKColor c, float w) => new()
     {
-        Color = c, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = w,
-        StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round,
+        Color = c,
+        IsAntialias = true,
+        Style = SKPaintStyle.Stroke,
+        StrokeWidth = w,
+        StrokeCap = SKStrokeCap.Round,
+        StrokeJoin = SKStrokeJoin.Round,
     };
 
     public static SKPaint Vertical(SKColor top, SKColor bottom, float y0, float y1) => new()

@@ -72,7 +72,12 @@ public static class Jigsaw
                     });
                     pieces.Add(new JsonObject
                     {
-                        ["name"] = name, ["x"] = x, ["y"] = y, ["w"] = w, ["h"] = h, ["mask"] = $"pictures/{folder}/{name}",
+                        ["name"] = name,
+                        ["x"] = x,
+                        ["y"] = y,
+                        ["w"] = w,
+                        ["h"] = h,
+                        ["mask"] = $"pictures/{folder}/{name}",
                     });
                 }
             var doc = new JsonObject { ["board"] = new JsonObject { ["w"] = BoardW, ["h"] = BoardH }, ["cols"] = cols, ["rows"] = rows, ["pieces"] = pieces };

@@ -17,8 +17,15 @@ public sealed partial class MediaStage
 
     static readonly Dictionary<string, SKColor> ShowColours = new()
     {
-        ["Red"] = Gfx.Red, ["Yellow"] = Gfx.Yellow, ["Blue"] = Gfx.Blue, ["Green"] = Gfx.Green, ["Orange"] = Gfx.Orange,
-        ["Purple"] = Gfx.Purple, ["Pink"] = Gfx.Pink, ["Brown"] = SKColor.Parse("#8D5A3B"), ["Grey"] = Gfx.Grey,
+        ["Red"] = Gfx.Red,
+        ["Yellow"] = Gfx.Yellow,
+        ["Blue"] = Gfx.Blue,
+        ["Green"] = Gfx.Green,
+        ["Orange"] = Gfx.Orange,
+        ["Purple"] = Gfx.Purple,
+        ["Pink"] = Gfx.Pink,
+        ["Brown"] = SKColor.Parse("#8D5A3B"),
+        ["Grey"] = Gfx.Grey,
     };
 
     static readonly Show[] Shows =
@@ -226,15 +233,15 @@ public sealed partial class MediaStage
             case "star": { using var path = Gfx.Star(cx, cy + r * 0.08f, r * 1.1f, r * 0.48f); c.DrawPath(path, p); break; }
             case "heart": { using var path = Gfx.Heart(cx, cy, r * 0.95f); c.DrawPath(path, p); break; }
             case "crescent":
-            {
-                using var outer = new SKPath();
-                outer.AddCircle(cx, cy, r);
-                using var bite = new SKPath();
-                bite.AddCircle(cx + r * 0.45f, cy - r * 0.2f, r * 0.85f);
-                using var moon = outer.Op(bite, SKPathOp.Difference);
-                c.DrawPath(moon, p);
-                break;
-            }
+                {
+                    using var outer = new SKPath();
+                    outer.AddCircle(cx, cy, r);
+                    using var bite = new SKPath();
+                    bite.AddCircle(cx + r * 0.45f, cy - r * 0.2f, r * 0.85f);
+                    using var moon = outer.Op(bite, SKPathOp.Difference);
+                    c.DrawPath(moon, p);
+                    break;
+                }
             default: throw new ArgumentException("unknown shape " + shape);
         }
     }

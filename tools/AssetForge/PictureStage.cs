@@ -244,14 +244,14 @@ public sealed class PictureStage(Forge forge)
                 c.DrawCircle(860, 420, 18, ink);
                 break;
             case "letter_a":
-            {
-                using var font = new SKFont(Gfx.Face("body_bold"), 700);
-                using var path = font.GetTextPath("A", new SKPoint(0, 0));
-                var b = path.Bounds;
-                path.Transform(SKMatrix.CreateTranslation(512 - b.MidX, 384 - b.MidY));
-                c.DrawPath(path, ink);
-                break;
-            }
+                {
+                    using var font = new SKFont(Gfx.Face("body_bold"), 700);
+                    using var path = font.GetTextPath("A", new SKPoint(0, 0));
+                    var b = path.Bounds;
+                    path.Transform(SKMatrix.CreateTranslation(512 - b.MidX, 384 - b.MidY));
+                    c.DrawPath(path, ink);
+                    break;
+                }
             case "butterfly":
                 foreach (var side in new[] { -1f, 1f })
                 {

@@ -29,46 +29,46 @@ public sealed partial class FileManager
             switch (s.Kind)
             {
                 case EDeliveryKind.Data:
-                {
-                    var texts = new List<string>();
-                    foreach (var u in urls)
                     {
-                        var t = LoadCachedText(u);
-                        if (t == null) { Fail(s, u, "stored text failed its check"); return; }
-                        texts.Add(t);
+                        var texts = new List<string>();
+                        foreach (var u in urls)
+                        {
+                            var t = LoadCachedText(u);
+                            if (t == null) { Fail(s, u, "stored text failed its check"); return; }
+                            texts.Add(t);
+                        }
+                        Safe.Run(s.OnComplete as Action<List<string>>, texts, "Download completion");
+                        break;
                     }
-                    Safe.Run(s.OnComplete as Action<List<string>>, texts, "Download completion");
-                    break;
-                }
                 case EDeliveryKind.Video:
                     Safe.Run(s.OnComplete as Action<List<string>>, urls.Select(u => (fromBatch ? "file://" : "") + GetFilePath(u)).ToList(), "Download completion");
                     break;
                 case EDeliveryKind.Image:
-                {
-                    var list = new List<Texture2D>();
-                    foreach (var u in urls)
                     {
-                        var tex = TryLoadImage(u);
-                        if (tex == null) { Fail(s, u, "cached picture could not be decoded"); return; }
-                        list.Add(tex);
+                        var list = new List<Texture2D>();
+                        foreach (var u in urls)
+                        {
+                            var tex = TryLoadImage(u);
+                            if (tex == null) { Fail(s, u, "cached picture could not be decoded"); return; }
+                            list.Add(tex);
+                        }
+                        Safe.Run(s.OnComplete as Action<List<Texture2D>>, list, "Download completion");
+                        break;
                     }
-                    Safe.Run(s.OnComplete as Action<List<Texture2D>>, list, "Download completion");
-                    break;
-                }
                 case EDeliveryKind.Audio:
-                {
-                    var list = new List<AudioClip>();
-                    foreach (var u in urls)
                     {
-                        var path = GetFilePath(u);
-                        AudioClip clip = null;
-                        try { clip = ContentCodecs.LoadAudio(path, GetFileName(path)); } catch (Exception ex) { Log.Warning("Audio load failed: " + ex.Message); }
-                        if (clip == null) { Fail(s, u, "cached sound could not be loaded"); return; }
-                        list.Add(clip);
+                        var list = new List<AudioClip>();
+                        foreach (var u in urls)
+                        {
+                            var path = GetFilePath(u);
+                            AudioClip clip = null;
+                            try { clip = ContentCodecs.LoadAudio(path, GetFileName(path)); } catch (Exception ex) { Log.Warning("Audio load failed: " + ex.Message); }
+                            if (clip == null) { Fail(s, u, "cached sound could not be loaded"); return; }
+                            list.Add(clip);
+                        }
+                        Safe.Run(s.OnComplete as Action<List<AudioClip>>, list, "Download completion");
+                        break;
                     }
-                    Safe.Run(s.OnComplete as Action<List<AudioClip>>, list, "Download completion");
-                    break;
-                }
             }
         }
         catch (Exception ex)

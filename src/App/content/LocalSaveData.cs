@@ -9,7 +9,8 @@ public sealed class LocalSaveData
     public const string SessionCountKey = "SessionCount";
     public const string AdCountKey = "AdCount";
     /// <summary>Per sound layer: whether it plays (written with the layer names as keys).</summary>
-    [JsonPropertyOrder(0)] public Dictionary<AudioController.EAudioLayer, bool> AudioLayerToggle = new()
+    [JsonPropertyOrder(0)]
+    public Dictionary<AudioController.EAudioLayer, bool> AudioLayerToggle = new()
     {
         [AudioController.EAudioLayer.Music] = true,
         [AudioController.EAudioLayer.Sound] = true,

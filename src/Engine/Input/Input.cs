@@ -142,8 +142,15 @@ public static class Input
         {
             var had = lastTouchPositions.TryGetValue(id, out var last);
             var delta = had ? pos - last : Vector2.Zero;
-            touches.Add(new Touch { FingerId = id, Position = pos, DeltaPosition = delta, IsMouse = mouse, TapCount = 1,
-                Phase = !had ? TouchPhase.Began : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary });
+            touches.Add(new Touch
+            {
+                FingerId = id,
+                Position = pos,
+                DeltaPosition = delta,
+                IsMouse = mouse,
+                TapCount = 1,
+                Phase = !had ? TouchPhase.Began : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary
+            });
         }
         foreach (var (id, pos) in lastTouchPositions)
             if (!now.Exists(n => n.Id == id))

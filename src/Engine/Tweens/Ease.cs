@@ -56,12 +56,12 @@ public static class Eases
             case Ease.InBack: return t * t * ((overshoot + 1f) * t - overshoot);
             case Ease.OutBack: { var u = t - 1f; return 1f + u * u * ((overshoot + 1f) * u + overshoot); }
             case Ease.InOutBack:
-            {
-                var s = overshoot * 1.525f;
-                if (t < 0.5f) { var a = 2f * t; return a * a * ((s + 1f) * a - s) / 2f; }
-                var b = 2f * t - 2f;
-                return (b * b * ((s + 1f) * b + s) + 2f) / 2f;
-            }
+                {
+                    var s = overshoot * 1.525f;
+                    if (t < 0.5f) { var a = 2f * t; return a * a * ((s + 1f) * a - s) / 2f; }
+                    var b = 2f * t - 2f;
+                    return (b * b * ((s + 1f) * b + s) + 2f) / 2f;
+                }
             case Ease.InBounce: return 1f - OutBounce(1f - t);
             case Ease.OutBounce: return OutBounce(t);
             case Ease.InOutBounce: return t < 0.5f ? (1f - OutBounce(1f - 2f * t)) / 2f : (1f + OutBounce(2f * t - 1f)) / 2f;

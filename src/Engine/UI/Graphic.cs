@@ -217,19 +217,19 @@ public class Image : Graphic
         switch (FillMethod)
         {
             case FillMethod.Horizontal:
-            {
-                var w = r.Width * a;
-                var x0 = FillOrigin == 1 ? r.XMax - w : r.XMin;
-                pts.AddRange(new[] { new Vector2(x0, r.YMin), new Vector2(x0 + w, r.YMin), new Vector2(x0 + w, r.YMax), new Vector2(x0, r.YMax) });
-                return pts;
-            }
+                {
+                    var w = r.Width * a;
+                    var x0 = FillOrigin == 1 ? r.XMax - w : r.XMin;
+                    pts.AddRange(new[] { new Vector2(x0, r.YMin), new Vector2(x0 + w, r.YMin), new Vector2(x0 + w, r.YMax), new Vector2(x0, r.YMax) });
+                    return pts;
+                }
             case FillMethod.Vertical:
-            {
-                var h = r.Height * a;
-                var y0 = FillOrigin == 1 ? r.YMax - h : r.YMin;
-                pts.AddRange(new[] { new Vector2(r.XMin, y0), new Vector2(r.XMax, y0), new Vector2(r.XMax, y0 + h), new Vector2(r.XMin, y0 + h) });
-                return pts;
-            }
+                {
+                    var h = r.Height * a;
+                    var y0 = FillOrigin == 1 ? r.YMax - h : r.YMin;
+                    pts.AddRange(new[] { new Vector2(r.XMin, y0), new Vector2(r.XMax, y0), new Vector2(r.XMax, y0 + h), new Vector2(r.XMin, y0 + h) });
+                    return pts;
+                }
         }
         Vector2 center;
         float start, sweep;

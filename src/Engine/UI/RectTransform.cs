@@ -232,7 +232,7 @@ public class RectTransform : Transform
             finally { applying = false; }
         }
         foreach (var c in Children)
-                if (c is RectTransform rc && !rc.IsDestroyed) rc.Recalculate();
+            if (c is RectTransform rc && !rc.IsDestroyed) rc.Recalculate();
         RectChanged?.Invoke();
         if (sizeChanged) LayoutRebuilder.MarkLayoutDirty();
     }

@@ -280,14 +280,23 @@ public sealed class EventTrigger : Component,
 
     private static readonly Dictionary<Type, EventTriggerType> kinds = new()
     {
-        [typeof(IPointerEnterHandler)] = EventTriggerType.PointerEnter, [typeof(IPointerExitHandler)] = EventTriggerType.PointerExit,
-        [typeof(IPointerDownHandler)] = EventTriggerType.PointerDown, [typeof(IPointerUpHandler)] = EventTriggerType.PointerUp,
-        [typeof(IPointerClickHandler)] = EventTriggerType.PointerClick, [typeof(IDragHandler)] = EventTriggerType.Drag,
-        [typeof(IDropHandler)] = EventTriggerType.Drop, [typeof(IScrollHandler)] = EventTriggerType.Scroll,
-        [typeof(IUpdateSelectedHandler)] = EventTriggerType.UpdateSelected, [typeof(ISelectHandler)] = EventTriggerType.Select,
-        [typeof(IDeselectHandler)] = EventTriggerType.Deselect, [typeof(IMoveHandler)] = EventTriggerType.Move,
-        [typeof(IInitializePotentialDragHandler)] = EventTriggerType.InitializePotentialDrag, [typeof(IBeginDragHandler)] = EventTriggerType.BeginDrag,
-        [typeof(IEndDragHandler)] = EventTriggerType.EndDrag, [typeof(ISubmitHandler)] = EventTriggerType.Submit, [typeof(ICancelHandler)] = EventTriggerType.Cancel,
+        [typeof(IPointerEnterHandler)] = EventTriggerType.PointerEnter,
+        [typeof(IPointerExitHandler)] = EventTriggerType.PointerExit,
+        [typeof(IPointerDownHandler)] = EventTriggerType.PointerDown,
+        [typeof(IPointerUpHandler)] = EventTriggerType.PointerUp,
+        [typeof(IPointerClickHandler)] = EventTriggerType.PointerClick,
+        [typeof(IDragHandler)] = EventTriggerType.Drag,
+        [typeof(IDropHandler)] = EventTriggerType.Drop,
+        [typeof(IScrollHandler)] = EventTriggerType.Scroll,
+        [typeof(IUpdateSelectedHandler)] = EventTriggerType.UpdateSelected,
+        [typeof(ISelectHandler)] = EventTriggerType.Select,
+        [typeof(IDeselectHandler)] = EventTriggerType.Deselect,
+        [typeof(IMoveHandler)] = EventTriggerType.Move,
+        [typeof(IInitializePotentialDragHandler)] = EventTriggerType.InitializePotentialDrag,
+        [typeof(IBeginDragHandler)] = EventTriggerType.BeginDrag,
+        [typeof(IEndDragHandler)] = EventTriggerType.EndDrag,
+        [typeof(ISubmitHandler)] = EventTriggerType.Submit,
+        [typeof(ICancelHandler)] = EventTriggerType.Cancel,
     };
 
     /// <summary>Only kinds with an entry count as handled, so a click trigger does not swallow a parent's drag.</summary>

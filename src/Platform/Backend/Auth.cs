@@ -378,18 +378,18 @@ public sealed class LocalAuth : IAuthService
         switch (credential)
         {
             case EmailCredential e:
-            {
-                var normal = NormaliseEmail(e.Email);
-                JsonNode? account;
-                lock (gate) account = AccountByEmail(normal);
-                // Hash even for an unknown address so both failures take the same time.
-                var salt = account != null ? Convert.FromBase64String((string)account["salt"]!) : new byte[SaltBytes];
-                var iterations = account != null ? (int)account["iterations"]! : Iterations;
-                var hash = Hash(e.Password ?? "", salt, iterations);
-                if (account == null || !CryptographicOperations.FixedTimeEquals(hash, Convert.FromBase64String((string)account["hash"]!)))
-                    throw new AuthException(AuthErrorCode.WrongPassword, "The e-mail address or the password is wrong.");
-                return (string)account["uid"]!;
-            }
+                {
+                    var normal = NormaliseEmail(e.Email);
+                    JsonNode? account;
+                    lock (gate) account = AccountByEmail(normal);
+                    // Hash even for an unknown address so both failures take the same time.
+                    var salt = account != null ? Convert.FromBase64String((string)account["salt"]!) : new byte[SaltBytes];
+                    var iterations = account != null ? (int)account["iterations"]! : Iterations;
+                    var hash = Hash(e.Password ?? "", salt, iterations);
+                    if (account == null || !CryptographicOperations.FixedTimeEquals(hash, Convert.FromBase64String((string)account["hash"]!)))
+                        throw new AuthException(AuthErrorCode.WrongPassword, "The e-mail address or the password is wrong.");
+                    return (string)account["uid"]!;
+                }
             case PhoneCredential p:
                 lock (gate)
                 {

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
-using BrimLark.Engine.Testing;
 using BrimLark.Engine;
+using BrimLark.Engine.Testing;
 using BrimLark.Platform;
 
 namespace BrimLark.App.Tests.Services;

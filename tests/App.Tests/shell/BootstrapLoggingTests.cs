@@ -16,7 +16,9 @@ public class BootstrapLoggingTests
         {
             BrimLarkApp.Start(new AppOptions
             {
-                ContentHost = "http://127.0.0.1:9/", ConsoleLog = false, FileLog = false,
+                ContentHost = "http://127.0.0.1:9/",
+                ConsoleLog = false,
+                FileLog = false,
             });
             Log.Info("probe line");
             Assert.Equal(switchedOn, host.Logs.Contains("probe line"));

@@ -1,7 +1,7 @@
-using BrimLark.Engine.UI;
 using System.Numerics;
 using BrimLark.Engine;
 using BrimLark.Engine.Testing;
+using BrimLark.Engine.UI;
 
 namespace BrimLark.Engine.Tests.Graphics;
 

@@ -29,7 +29,11 @@ internal static class PuzzleSceneKit
                 if (clip == null) continue;
                 audio.AudioFiles.Add(new AudioComponent
                 {
-                    CustomTriggerTag = tag, ClipToPlay = clip, NeedSource = true, DoLoop = false, PlayOnAwake = false,
+                    CustomTriggerTag = tag,
+                    ClipToPlay = clip,
+                    NeedSource = true,
+                    DoLoop = false,
+                    PlayOnAwake = false,
                     AudioLayer = AudioController.EAudioLayer.Sound,
                 });
             }

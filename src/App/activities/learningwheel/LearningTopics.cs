@@ -46,7 +46,9 @@ public static class LearningTopics
     /// <summary>Voice folder codes of the languages the app offers; anything else speaks English.</summary>
     public static readonly IReadOnlyDictionary<string, string> LanguageCodes = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["English"] = "en", ["Español"] = "es", ["Français"] = "fr",
+        ["English"] = "en",
+        ["Español"] = "es",
+        ["Français"] = "fr",
     };
 
     public static string LanguageCode(string language) =>

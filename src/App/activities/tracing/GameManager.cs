@@ -1,9 +1,9 @@
 using System.Numerics;
 using Assets.ORXAds;
-using orx.ads;
 using BrimLark;
 using BrimLark.Engine;
 using BrimLark.Engine.UI;
+using orx.ads;
 using Path = ABC.Tracing.Quillmere.Path;
 
 namespace ABC.Tracing;

@@ -108,83 +108,83 @@ public static class TracingCharacters
         switch (s.Kind)
         {
             case StrokeKind.Line:
-            {
-                var from = local(s.From);
-                var to = local(s.To);
-                var len = Vector2.Distance(from, to);
-                var d = to - from;
-                var vertical = MathF.Abs(d.Y) >= MathF.Abs(d.X);
-                path.fillMethod = Path.FillMethod.Linear;
-                path.type = vertical ? Path.ShapeType.Vertical : Path.ShapeType.Horizontal;
-                // Upright strokes fill from their top end and level ones from the right end, unless flipped.
-                path.flip = vertical ? d.Y > 0 : d.X > 0;
-                var axis = path.flip ? d : -d; // points to the top (upright) or right (level) end
-                var rotation = vertical ? Degrees(axis) - 90f : Degrees(axis);
-                rt.AnchoredPosition = (from + to) / 2f;
-                rt.LocalEulerZ = rotation;
-                rt.SizeDelta = vertical ? new Vector2(w, len) : new Vector2(len, w);
-                var capsule = StrokeArt.Capsule(w, len + w, level: !vertical);
-                var size = vertical ? new Vector2(w, len + w) : new Vector2(len + w, w);
-                track = TrackImage(tracks, rt, capsule, size, rotation);
-                fill = FillImage(rt, capsule, size);
-                fill.FillMethod = vertical ? FillMethod.Vertical : FillMethod.Horizontal;
-                fill.FillOrigin = vertical ? (path.flip ? FillOrigin.Bottom : FillOrigin.Top) : (path.flip ? FillOrigin.Left : FillOrigin.Right);
-                var half = len / 2f;
-                startLocal = vertical ? new Vector2(0, path.flip ? -half : half) : new Vector2(path.flip ? -half : half, 0);
-                badgeLocal = startLocal * (1f - 2f * badgeAt);
-                var box = rt.GameObject.AddComponent<BoxCollider2D>();
-                box.Size = vertical ? new Vector2(w * 1.8f, len + w * 1.8f) : new Vector2(len + w * 1.8f, w * 1.8f);
-                break;
-            }
-            case StrokeKind.Arc:
-            {
-                var centre = local(s.From);
-                var r = s.Radius * k;
-                var (origin, offset) = s.RadialOrigin();
-                path.fillMethod = Path.FillMethod.Radial;
-                path.radialAngleOffset = offset;
-                path.completeOffset = 0.85f * MathF.Abs(s.Sweep) / 360f;
-                rt.AnchoredPosition = centre;
-                var size = new Vector2(2 * r + w);
-                rt.SizeDelta = size;
-                // The images turn so their fill origin sits on the arc's start; in their own frame the arc starts at the origin.
-                var originAngle = -90f + 90f * origin;
-                var turn = s.Clockwise ? -offset : offset;
-                var sprite = StrokeArt.Sector(r, w, originAngle, s.Sweep);
-                track = TrackImage(tracks, rt, sprite, size, turn);
-                fill = FillImage(rt, sprite, size);
-                fill.RectTransform.LocalEulerZ = turn;
-                fill.FillMethod = FillMethod.Radial360;
-                fill.FillOrigin = origin;
-                fill.FillClockwise = s.Clockwise;
-                var startPage = s.Start;
-                startLocal = local(startPage) - centre;
-                badgeLocal = local(s.PointAt(badgeAt)) - centre;
-                // A chain of circles along the centre line, close enough to leave no gap.
-                var steps = Math.Max(8, (int)MathF.Ceiling(s.Length * k / (w * 0.4f)));
-                for (var i = 0; i <= steps; i++)
                 {
-                    var c = rt.GameObject.AddComponent<CircleCollider2D>();
-                    c.Radius = w * 0.9f;
-                    c.Offset = local(s.PointAt(i / (float)steps)) - centre;
+                    var from = local(s.From);
+                    var to = local(s.To);
+                    var len = Vector2.Distance(from, to);
+                    var d = to - from;
+                    var vertical = MathF.Abs(d.Y) >= MathF.Abs(d.X);
+                    path.fillMethod = Path.FillMethod.Linear;
+                    path.type = vertical ? Path.ShapeType.Vertical : Path.ShapeType.Horizontal;
+                    // Upright strokes fill from their top end and level ones from the right end, unless flipped.
+                    path.flip = vertical ? d.Y > 0 : d.X > 0;
+                    var axis = path.flip ? d : -d; // points to the top (upright) or right (level) end
+                    var rotation = vertical ? Degrees(axis) - 90f : Degrees(axis);
+                    rt.AnchoredPosition = (from + to) / 2f;
+                    rt.LocalEulerZ = rotation;
+                    rt.SizeDelta = vertical ? new Vector2(w, len) : new Vector2(len, w);
+                    var capsule = StrokeArt.Capsule(w, len + w, level: !vertical);
+                    var size = vertical ? new Vector2(w, len + w) : new Vector2(len + w, w);
+                    track = TrackImage(tracks, rt, capsule, size, rotation);
+                    fill = FillImage(rt, capsule, size);
+                    fill.FillMethod = vertical ? FillMethod.Vertical : FillMethod.Horizontal;
+                    fill.FillOrigin = vertical ? (path.flip ? FillOrigin.Bottom : FillOrigin.Top) : (path.flip ? FillOrigin.Left : FillOrigin.Right);
+                    var half = len / 2f;
+                    startLocal = vertical ? new Vector2(0, path.flip ? -half : half) : new Vector2(path.flip ? -half : half, 0);
+                    badgeLocal = startLocal * (1f - 2f * badgeAt);
+                    var box = rt.GameObject.AddComponent<BoxCollider2D>();
+                    box.Size = vertical ? new Vector2(w * 1.8f, len + w * 1.8f) : new Vector2(len + w * 1.8f, w * 1.8f);
+                    break;
                 }
-                break;
-            }
+            case StrokeKind.Arc:
+                {
+                    var centre = local(s.From);
+                    var r = s.Radius * k;
+                    var (origin, offset) = s.RadialOrigin();
+                    path.fillMethod = Path.FillMethod.Radial;
+                    path.radialAngleOffset = offset;
+                    path.completeOffset = 0.85f * MathF.Abs(s.Sweep) / 360f;
+                    rt.AnchoredPosition = centre;
+                    var size = new Vector2(2 * r + w);
+                    rt.SizeDelta = size;
+                    // The images turn so their fill origin sits on the arc's start; in their own frame the arc starts at the origin.
+                    var originAngle = -90f + 90f * origin;
+                    var turn = s.Clockwise ? -offset : offset;
+                    var sprite = StrokeArt.Sector(r, w, originAngle, s.Sweep);
+                    track = TrackImage(tracks, rt, sprite, size, turn);
+                    fill = FillImage(rt, sprite, size);
+                    fill.RectTransform.LocalEulerZ = turn;
+                    fill.FillMethod = FillMethod.Radial360;
+                    fill.FillOrigin = origin;
+                    fill.FillClockwise = s.Clockwise;
+                    var startPage = s.Start;
+                    startLocal = local(startPage) - centre;
+                    badgeLocal = local(s.PointAt(badgeAt)) - centre;
+                    // A chain of circles along the centre line, close enough to leave no gap.
+                    var steps = Math.Max(8, (int)MathF.Ceiling(s.Length * k / (w * 0.4f)));
+                    for (var i = 0; i <= steps; i++)
+                    {
+                        var c = rt.GameObject.AddComponent<CircleCollider2D>();
+                        c.Radius = w * 0.9f;
+                        c.Offset = local(s.PointAt(i / (float)steps)) - centre;
+                    }
+                    break;
+                }
             default:
-            {
-                path.fillMethod = Path.FillMethod.Point;
-                rt.AnchoredPosition = local(s.From);
-                var size = new Vector2(w * 1.5f);
-                rt.SizeDelta = size;
-                var disc = StrokeArt.Disc(size.X);
-                track = TrackImage(tracks, rt, disc, size, 0);
-                fill = FillImage(rt, disc, size);
-                fill.FillMethod = FillMethod.Radial360;
-                startLocal = badgeLocal = Vector2.Zero;
-                var c = rt.GameObject.AddComponent<CircleCollider2D>();
-                c.Radius = w;
-                break;
-            }
+                {
+                    path.fillMethod = Path.FillMethod.Point;
+                    rt.AnchoredPosition = local(s.From);
+                    var size = new Vector2(w * 1.5f);
+                    rt.SizeDelta = size;
+                    var disc = StrokeArt.Disc(size.X);
+                    track = TrackImage(tracks, rt, disc, size, 0);
+                    fill = FillImage(rt, disc, size);
+                    fill.FillMethod = FillMethod.Radial360;
+                    startLocal = badgeLocal = Vector2.Zero;
+                    var c = rt.GameObject.AddComponent<CircleCollider2D>();
+                    c.Radius = w;
+                    break;
+                }
         }
         _ = track;
         fill.FillAmount = 0;

@@ -8,7 +8,10 @@ public static class TracingVoices
 {
     private static readonly Dictionary<string, string> codes = new(StringComparer.Ordinal)
     {
-        ["English"] = "en", ["Español"] = "es", ["Français"] = "fr", ["हिन्दी"] = "hi",
+        ["English"] = "en",
+        ["Español"] = "es",
+        ["Français"] = "fr",
+        ["हिन्दी"] = "hi",
     };
 
     public static string LanguageCode(string language) => language != null && codes.TryGetValue(language, out var c) ? c : "en";

@@ -1,3 +1,4 @@
+using Assets.ORXAds.Service;
 using BrimLark.Engine;
 
 namespace Assets.ORXAds.Service
@@ -19,8 +20,6 @@ namespace Assets.ORXAds.Service
 
 namespace Assets.ORXAds.Adapters
 {
-    using Assets.ORXAds.Service;
-
     public class Placements
     {
         public bool LoadInterstitial = true;

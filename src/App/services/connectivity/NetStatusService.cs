@@ -2,64 +2,63 @@ using System.Collections;
 using BrimLark;
 using BrimLark.Engine;
 
-namespace orx.netStatus
+namespace orx.netStatus;
+
+public enum NETSTATUS { AVAILABLE = 0, NOT_AVAILABLE = 1 }
+
+/// <summary>Polls the platform's reachability flag every 2 s on the shared routine host.</summary>
+public static class NetStatusService
 {
-    public enum NETSTATUS { AVAILABLE = 0, NOT_AVAILABLE = 1 }
+    private static NETSTATUS status;
+    private static bool polling;
+    private static Action<NETSTATUS> changed;
 
-    /// <summary>Polls the platform's reachability flag every 2 s on the shared routine host.</summary>
-    public static class NetStatusService
+    static NetStatusService() => Runtime.OnReset(ResetState);
+
+    public static NETSTATUS Status
     {
-        private static NETSTATUS status;
-        private static bool polling;
-        private static Action<NETSTATUS> changed;
+        get { EnsurePolling(); return status; }
+    }
 
-        static NetStatusService() => Runtime.OnReset(ResetState);
-
-        public static NETSTATUS Status
+    /// <summary>A new handler hears the current status at once.</summary>
+    public static event Action<NETSTATUS> NetStatusChange
+    {
+        add
         {
-            get { EnsurePolling(); return status; }
+            EnsurePolling();
+            changed += value;
+            Safe.Run(value, status, "NetStatusChange");
         }
+        remove => changed -= value;
+    }
 
-        /// <summary>A new handler hears the current status at once.</summary>
-        public static event Action<NETSTATUS> NetStatusChange
-        {
-            add
-            {
-                EnsurePolling();
-                changed += value;
-                Safe.Run(value, status, "NetStatusChange");
-            }
-            remove => changed -= value;
-        }
+    private static void EnsurePolling()
+    {
+        if (polling) return;
+        polling = true;
+        // Read once before anyone is told, so a first answer is never a guess.
+        status = Read();
+        EngineRoutine.GenericInsance.StartRoutine(Poll());
+    }
 
-        private static void EnsurePolling()
+    private static NETSTATUS Read() =>
+        BrimLark.Engine.Network.Reachability == BrimLark.Engine.NetworkReachability.NotReachable ? NETSTATUS.NOT_AVAILABLE : NETSTATUS.AVAILABLE;
+
+    private static IEnumerator Poll()
+    {
+        while (true)
         {
-            if (polling) return;
-            polling = true;
-            // Read once before anyone is told, so a first answer is never a guess.
+            yield return new WaitForSecondsRealtime(2f);
+            var old = status;
             status = Read();
-            EngineRoutine.GenericInsance.StartRoutine(Poll());
+            if (status != old) changed?.Invoke(status);
         }
+    }
 
-        private static NETSTATUS Read() =>
-            BrimLark.Engine.Network.Reachability == BrimLark.Engine.NetworkReachability.NotReachable ? NETSTATUS.NOT_AVAILABLE : NETSTATUS.AVAILABLE;
-
-        private static IEnumerator Poll()
-        {
-            while (true)
-            {
-                yield return new WaitForSecondsRealtime(2f);
-                var old = status;
-                status = Read();
-                if (status != old) changed?.Invoke(status);
-            }
-        }
-
-        internal static void ResetState()
-        {
-            polling = false;
-            status = NETSTATUS.AVAILABLE;
-            changed = null;
-        }
+    internal static void ResetState()
+    {
+        polling = false;
+        status = NETSTATUS.AVAILABLE;
+        changed = null;
     }
 }

@@ -39,8 +39,14 @@ public class PerformanceManager : GenericSingleton<PerformanceManager>
     public readonly string[] act_names = Enum.GetNames<ACTIVITY_TYPE>();
     public readonly Dictionary<string, int> subActivitySuccessCount = new()
     {
-        ["alphabet"] = 4, ["number"] = 1, ["shapes"] = 1, ["colors"] = 1,
-        ["vegetables"] = 1, ["household"] = 1, ["fruits"] = 1, ["profession"] = 1,
+        ["alphabet"] = 4,
+        ["number"] = 1,
+        ["shapes"] = 1,
+        ["colors"] = 1,
+        ["vegetables"] = 1,
+        ["household"] = 1,
+        ["fruits"] = 1,
+        ["profession"] = 1,
     };
 
     private static PrefsService Prefs => PrefsService.Instance;

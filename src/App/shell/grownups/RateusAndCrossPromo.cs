@@ -1,9 +1,9 @@
 using System.Collections;
+using Ads;
 using Assets.ORXAds;
 using BrimLark.Engine;
 using BrimLark.Engine.UI;
 using orx.remote;
-using Ads;
 
 namespace BrimLark;
 

@@ -1,5 +1,5 @@
-using Orbanix.Analytics;
 using BrimLark.Engine;
+using Orbanix.Analytics;
 
 namespace BrimLark;
 

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using Ads;
 using BrimLark.Engine;
 using BrimLark.Engine.UI;
-using Ads;
 using Orbanix.Analytics;
 
 namespace BrimLark;

@@ -298,27 +298,27 @@ public sealed class ParticleSystem : Renderer
         switch (Shape)
         {
             case ParticleShape.Circle:
-            {
-                var a = Rand.Range(0f, MathF.Tau);
-                dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                offset = dir * ShapeRadius * MathF.Sqrt(Rand.Value);
-                break;
-            }
+                {
+                    var a = Rand.Range(0f, MathF.Tau);
+                    dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    offset = dir * ShapeRadius * MathF.Sqrt(Rand.Value);
+                    break;
+                }
             case ParticleShape.Cone:
-            {
-                var half = ConeAngle * MathF.PI / 180f;
-                var a = MathF.PI / 2f + Rand.Range(-half, half);
-                dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                offset = Vector2.Zero;
-                break;
-            }
+                {
+                    var half = ConeAngle * MathF.PI / 180f;
+                    var a = MathF.PI / 2f + Rand.Range(-half, half);
+                    dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    offset = Vector2.Zero;
+                    break;
+                }
             default:
-            {
-                var a = Rand.Range(0f, MathF.Tau);
-                dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                offset = Vector2.Zero;
-                break;
-            }
+                {
+                    var a = Rand.Range(0f, MathF.Tau);
+                    dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    offset = Vector2.Zero;
+                    break;
+                }
         }
         var speed = StartSpeed.Sample();
         var p = new Particle

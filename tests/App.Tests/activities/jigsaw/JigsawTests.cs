@@ -167,7 +167,8 @@ public class JigsawTests
                     var local = board.InverseTransformPoint(world) - board.Rect.Min;
                     int px = (int)(local.X / board.Rect.Width * picture.Width), py = (int)(local.Y / board.Rect.Height * picture.Height);
                     // The same texel, give or take the rounding of the picture's scale to the board.
-                    var near = from dy in new[] { -1, 0, 1 } from dx in new[] { -1, 0, 1 }
+                    var near = from dy in new[] { -1, 0, 1 }
+                               from dx in new[] { -1, 0, 1 }
                                select picture.GetPixel32(Math.Clamp(px + dx, 0, picture.Width - 1), Math.Clamp(py + dy, 0, picture.Height - 1));
                     Assert.Contains(c, near);
                     checkedPixels++;

@@ -1,5 +1,5 @@
-using BrimLark.Engine.Testing;
 using BrimLark.Engine;
+using BrimLark.Engine.Testing;
 
 namespace BrimLark.App.Tests.Foundation;
 

@@ -1,8 +1,8 @@
 using BrimLark.Engine;
 using BrimLark.Engine.Testing;
 using BrimLark.Platform;
-using orx.remote;
 using global::Assets.ORXAds;
+using orx.remote;
 
 namespace BrimLark.App.Tests.Services;
 

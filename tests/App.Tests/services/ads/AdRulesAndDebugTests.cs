@@ -1,9 +1,9 @@
 using BrimLark.Engine;
 using BrimLark.Engine.Testing;
 using BrimLark.Engine.UI;
+using global::Assets.ORXAds;
 using orx.ads;
 using orx.remote;
-using global::Assets.ORXAds;
 
 namespace BrimLark.App.Tests.Services;
 

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using BrimLark.Engine.Testing;
 using BrimLark.Engine;
+using BrimLark.Engine.Testing;
 using BrimLark.Platform;
 using orx.database;
 

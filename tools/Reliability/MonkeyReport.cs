@@ -50,8 +50,11 @@ public sealed class MonkeyReport
         MemoryMb.Add(ResidentMb());
     }
 
-    /// <summary>Growth of resident memory from the first sample to the last, as a fraction.</summary>
-    public double MemoryGrowth => MemoryMb.Count < 2 || MemoryMb[0] <= 0 ? 0 : MemoryMb[^1] / MemoryMb[0] - 1;
+    /// <summary>
+    /// Growth of resident memory from the first full stretch of <see cref="MemoryEvery"/> events to the
+    /// last, as a fraction (the sample at start-up, before any activity was opened, is left out).
+    /// </summary>
+    public double MemoryGrowth => MemoryMb.Count < 3 || MemoryMb[1] <= 0 ? 0 : MemoryMb[^1] / MemoryMb[1] - 1;
 
     public static double ResidentMb()
     {

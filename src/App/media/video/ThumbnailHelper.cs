@@ -134,6 +134,8 @@ public class ThumbnailHelper : Component
             if (VideoPlayerDataManager.Instance != null) VideoPlayerDataManager.Instance.currentInterstitialCount = 0;
             ORXAdsHandler.Instance.ShowInterstitial(() =>
             {
+                // The ad may close after the child left the grid: the tapped cell is gone then.
+                if (IsDestroyed) return;
                 TapAction();
                 Log.Info("play video on click------------");
                 VideoPlayerDataManager.Instance?.Invoke("ShowBannerAfterAd", () => ORXAdsHandler.Instance?.ShowBanner(), 2f);

@@ -129,6 +129,7 @@ public partial class VideoPlayerDataManager : GenericSingleton<VideoPlayerDataMa
     public void VideoItemOnClick(GameData.VideoData videoData, ThumbnailHelper thumbnail, List<GameData.VideoData> containingVideoDatas,
         Action extraActionOnDownload, Action extrActionOnPlay, bool sameWindow)
     {
+        if (mediaPlayer == null || videoData == null) return;
         if (thumbnail != null) thumbnail.IsDownloading = false;
         var cached = FileManager.IsFileDownloaded(videoData.VideoUrl);
         if (cached)

@@ -147,6 +147,26 @@ public class VideoSceneTests
     }
 
     [Fact]
+    public void A_tap_answered_after_the_video_scene_was_left_does_nothing()
+    {
+        // An interstitial may close after the child has left: its continuation finds no player then.
+        using var host = new TestHost();
+        using var v = new VideoFixture(host, allowDownload: false);
+        v.Open();
+        v.OpenGroup(0);
+        var cell = v.Gallery.currentVideoObj[0];
+        var video = cell.VideoData;
+        v.Fx.PressBack();
+        v.Fx.PressBack();
+        v.Fx.Shell.RunUntilScene(EScenes.MainMenu.GetDescription());
+
+        // As the grid's tap handler does, through the singleton: a new one, with no player of its own.
+        VideoPlayerDataManager.Instance.VideoItemOnClick(video, cell, new List<GameData.VideoData> { video }, null, null, false);
+        host.RunFor(1f);
+        Assert.DoesNotContain(host.Logs.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Back_from_the_gallery_reports_the_time_once_under_gallery()
     {
         using var host = new TestHost();
@@ -260,7 +280,8 @@ public class VideoSceneTests
         host.RunFor(1.2f);
         v.Fx.Tap((RectTransform)cell.Transform); // ignored while the download runs
         Assert.True(host.RunUntilExternal(() => FileManager.IsFileDownloaded(Url("fresh")), 20f), "never downloaded");
-        host.Frames(3);
+        // The file is in place before its completion reaches the main thread.
+        Assert.True(host.RunUntilExternal(() => cell.DownloadedBadge.ActiveSelf, 10f), "no tick after the download");
         Assert.Equal(1, v.Server.CountRequests("/media/videos/fresh.mp4"));
         Assert.True(fills.Zip(fills.Skip(1)).All(p => p.Second >= p.First));
         Assert.False(cell.LoaderImage.GameObject.ActiveSelf);

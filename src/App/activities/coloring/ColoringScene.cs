@@ -18,7 +18,10 @@ public static class ColoringScene
     public static void Build(Scene scene)
     {
         _ = HardwareInputManager.Instance;
-        var audio = SceneAudio();
+        var audio = SceneAudio.Build(
+            SceneAudio.Sound("OnClick", "sounds/click", ownSource: true),
+            SceneAudio.Sound(ColoringActivityManager.ColorSound, "sounds/bloop", ownSource: true),
+            SceneAudio.Sound(ColorTemplate.SelectionSound, "sounds/pop", ownSource: true));
         var canvas = UIFactory.CreateCanvas("Colouring Canvas");
         var root = canvas.Transform;
         ShellScenes.Background(root, "ui/bg_sky");
@@ -139,24 +142,6 @@ public static class ColoringScene
         return swatch;
     }
 
-    private static AudioController SceneAudio()
-    {
-        var go = new GameObject("AudioController");
-        go.AddComponent<AudioSource>();
-        AudioController audio;
-        using (CreationScope.Begin())
-        {
-            audio = go.AddComponent<AudioController>();
-            foreach (var (tag, clip) in new[] { ("OnClick", "sounds/click"), (ColoringActivityManager.ColorSound, "sounds/bloop"), (ColorTemplate.SelectionSound, "sounds/pop") })
-                audio.AudioFiles.Add(new AudioComponent
-                {
-                    CustomTriggerTag = tag,
-                    ClipToPlay = Resources.Load<AudioClip>(clip),
-                    AudioLayer = AudioController.EAudioLayer.Sound,
-                });
-        }
-        return audio;
-    }
 }
 
 /// <summary>Right-button drag pans the picture on the desktop (the left button is the finger that paints).</summary>

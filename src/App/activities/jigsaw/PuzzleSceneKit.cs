@@ -16,30 +16,10 @@ internal static class PuzzleSceneKit
     }
 
     /// <summary>A registry that plays each tag's clip (tags whose clip is missing are left out).</summary>
-    public static AudioController Audio(IEnumerable<(string Tag, string Clip)> sounds)
-    {
-        var go = new GameObject("AudioController");
-        go.AddComponent<AudioSource>();
-        using (CreationScope.Begin())
-        {
-            var audio = go.AddComponent<AudioController>();
-            foreach (var (tag, path) in sounds)
-            {
-                var clip = Resources.Load<AudioClip>(path);
-                if (clip == null) continue;
-                audio.AudioFiles.Add(new AudioComponent
-                {
-                    CustomTriggerTag = tag,
-                    ClipToPlay = clip,
-                    NeedSource = true,
-                    DoLoop = false,
-                    PlayOnAwake = false,
-                    AudioLayer = AudioController.EAudioLayer.Sound,
-                });
-            }
-            return audio;
-        }
-    }
+    public static AudioController Audio(IEnumerable<(string Tag, string Clip)> sounds) =>
+        SceneAudio.Build(sounds.Select(s => (s.Tag, Clip: Resources.Load<AudioClip>(s.Clip)))
+            .Where(s => s.Clip != null)
+            .Select(s => SceneAudio.Sound(s.Tag, s.Clip, ownSource: true)));
 
     public static Button BackButton(Transform root, Action onClick)
     {

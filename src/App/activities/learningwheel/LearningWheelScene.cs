@@ -28,7 +28,7 @@ public static class LearningWheelScene
         _ = HardwareInputManager.Instance;
         EventSystem.EnsureExists();
         var language = LearningTopics.LanguageCode(LocalDataManager.Instance?.SaveData?.CurrentLanguage);
-        var audio = SceneAudio(language);
+        var audio = WheelAudio(language);
 
         var canvas = UIFactory.CreateCanvas(SceneName + " Canvas");
         var root = canvas.Transform;
@@ -62,34 +62,20 @@ public static class LearningWheelScene
         back.OnClick.AddListener(controller.ExitActivity);
     }
 
-    private static AudioController SceneAudio(string language)
+    private static AudioController WheelAudio(string language)
     {
-        var go = new GameObject("AudioController");
-        go.AddComponent<AudioSource>();
-        AudioController audio;
-        using (CreationScope.Begin())
+        var sounds = new List<AudioComponent>
         {
-            audio = go.AddComponent<AudioController>();
-            audio.AudioFiles.Add(Tagged(RollerCoasterController.RotationSound, Resources.Load<AudioClip>("sounds/whoosh_loop"), loop: true));
-            audio.AudioFiles.Add(Tagged(RollerCoasterController.SwipeSound, Resources.Load<AudioClip>("sounds/swipe"), loop: false));
-            audio.AudioFiles.Add(Tagged(ActivityFrame.ClickSound, Resources.Load<AudioClip>("sounds/click"), loop: false));
-            // The topic without clips of its own speaks through the registry, by tile name.
-            var registry = LearningTopics.All.First(t => t.Name == LearningTopics.RegistryTopic);
-            foreach (var tile in registry.Tiles)
-                audio.AudioFiles.Add(Tagged(tile, Word(registry, tile, language), loop: false));
-        }
-        return audio;
+            SceneAudio.Sound(RollerCoasterController.RotationSound, "sounds/whoosh_loop", ownSource: true, loop: true),
+            SceneAudio.Sound(RollerCoasterController.SwipeSound, "sounds/swipe", ownSource: true),
+            SceneAudio.Sound(ActivityFrame.ClickSound, "sounds/click", ownSource: true),
+        };
+        // The topic without clips of its own speaks through the registry, by tile name.
+        var registry = LearningTopics.All.First(t => t.Name == LearningTopics.RegistryTopic);
+        foreach (var tile in registry.Tiles)
+            sounds.Add(SceneAudio.Sound(tile, Word(registry, tile, language), ownSource: true));
+        return SceneAudio.Build(sounds);
     }
-
-    private static AudioComponent Tagged(string tag, AudioClip clip, bool loop) => new()
-    {
-        CustomTriggerTag = tag,
-        ClipToPlay = clip,
-        NeedSource = true,
-        DoLoop = loop,
-        PlayOnAwake = false,
-        AudioLayer = AudioController.EAudioLayer.Sound,
-    };
 
     /// <summary>A tile's word in the language, else in English; named like the tile.</summary>
     public static AudioClip Word(LearningTopics.Topic topic, string tile, string language)

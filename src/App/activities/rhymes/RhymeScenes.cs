@@ -20,7 +20,7 @@ public static class RhymeScenes
         var canvas = UIFactory.CreateCanvas("RhymeGalleryCanvas");
         var root = canvas.Transform;
         ShellScenes.Background(root, "ui/bg_sky");
-        var audio = ClickAudio();
+        var audio = SceneAudio.Build(SceneAudio.Sound(ActivityFrame.ClickSound, "sounds/click", ownSource: true));
 
         var title = UIFactory.CreateText(root, "Title", "Sing-along Rhymes", 64, new Vector2(900, 90), TextAnchor.MiddleCenter, new Color(0.93f, 0.42f, 0.1f));
         title.Font = UIKit.TitleFont;
@@ -207,21 +207,4 @@ public static class RhymeScenes
         go.SetActive(true);
     }
 
-    private static AudioController ClickAudio()
-    {
-        var go = new GameObject("AudioController");
-        go.AddComponent<AudioSource>();
-        AudioController audio;
-        using (CreationScope.Begin())
-        {
-            audio = go.AddComponent<AudioController>();
-            audio.AudioFiles.Add(new AudioComponent
-            {
-                CustomTriggerTag = ActivityFrame.ClickSound,
-                ClipToPlay = Resources.Load<AudioClip>("sounds/click"),
-                AudioLayer = AudioController.EAudioLayer.Sound,
-            });
-        }
-        return audio;
-    }
 }

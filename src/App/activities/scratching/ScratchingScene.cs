@@ -22,7 +22,9 @@ public static class ScratchingScene
         var root = canvas.Transform;
         ShellScenes.Background(root, "ui/bg_sky");
 
-        var audio = Audio();
+        var audio = SceneAudio.Build(
+            SceneAudio.Sound("OnClick", "sounds/click"),
+            SceneAudio.Sound(ScratchingActivityManager.CheerSound, "voice/en/cheerup"));
 
         // A white frame around the card, so the foil reads as a card on the sky.
         var frame = UIFactory.CreateImage(root, "CardFrame", Color.White, CardSize + new Vector2(36, 36), UIKit.Sprite("ui/panel", 48));
@@ -121,29 +123,7 @@ public static class ScratchingScene
     private static void Stretch(RectTransform rt) =>
         rt.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
 
-    private static AudioController Audio()
-    {
-        var go = new GameObject("AudioController");
-        go.AddComponent<AudioSource>();
-        AudioController audio;
-        using (CreationScope.Begin())
-        {
-            audio = go.AddComponent<AudioController>();
-            audio.AudioFiles.Add(Tagged("OnClick", "sounds/click"));
-            audio.AudioFiles.Add(Tagged(ScratchingActivityManager.CheerSound, "voice/en/cheerup"));
-        }
-        return audio;
-    }
 
-    private static AudioComponent Tagged(string tag, string clip) => new()
-    {
-        CustomTriggerTag = tag,
-        ClipToPlay = Resources.Load<AudioClip>(clip),
-        NeedSource = false,
-        DoLoop = false,
-        PlayOnAwake = false,
-        AudioLayer = AudioController.EAudioLayer.Sound,
-    };
 
     /// <summary>Stars that trail the finger while it scratches (shown and moved by the manager).</summary>
     private static GameObject Sparkles()

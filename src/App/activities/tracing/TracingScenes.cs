@@ -44,7 +44,7 @@ public static class TracingScenes
     {
         _ = HardwareInputManager.Instance;
         var table = Table();
-        var audio = Audio(("OnClick", "sounds/click"));
+        var audio = SceneAudio.Build(SceneAudio.Sound("OnClick", "sounds/click", ownSource: true));
         BuildTables(table);
 
         var canvas = UIFactory.CreateCanvas("TracingMain Canvas");
@@ -158,7 +158,11 @@ public static class TracingScenes
     public static void BuildGame(Scene scene)
     {
         _ = HardwareInputManager.Instance;
-        var audio = Audio(("OnClick", "sounds/click"), (GameManager.WrongSound, "sounds/wrong"), (GameManager.CorrectSound, "sounds/correct"), (GameManager.CompletedSound, "sounds/ta_da"));
+        var audio = SceneAudio.Build(
+            SceneAudio.Sound("OnClick", "sounds/click", ownSource: true),
+            SceneAudio.Sound(GameManager.WrongSound, "sounds/wrong", ownSource: true),
+            SceneAudio.Sound(GameManager.CorrectSound, "sounds/correct", ownSource: true),
+            SceneAudio.Sound(GameManager.CompletedSound, "sounds/ta_da", ownSource: true));
 
         var canvas = UIFactory.CreateCanvas("TracingGame Canvas");
         var root = canvas.Transform;
@@ -288,25 +292,4 @@ public static class TracingScenes
         return img;
     }
 
-    private static AudioController Audio(params (string Tag, string Clip)[] sounds)
-    {
-        var go = new GameObject("AudioController");
-        go.AddComponent<AudioSource>();
-        AudioController audio;
-        using (CreationScope.Begin())
-        {
-            audio = go.AddComponent<AudioController>();
-            foreach (var (tag, clip) in sounds)
-                audio.AudioFiles.Add(new AudioComponent
-                {
-                    CustomTriggerTag = tag,
-                    ClipToPlay = Resources.Load<AudioClip>(clip),
-                    NeedSource = true,
-                    DoLoop = false,
-                    PlayOnAwake = false,
-                    AudioLayer = AudioController.EAudioLayer.Sound,
-                });
-        }
-        return audio;
-    }
 }

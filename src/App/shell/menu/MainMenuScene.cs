@@ -73,33 +73,16 @@ public static class MainMenuScene
 
     private static AudioController MenuAudio()
     {
-        var go = new GameObject("AudioController");
-        go.AddComponent<AudioSource>();
-        AudioController audio;
-        using (CreationScope.Begin())
-        {
-            audio = go.AddComponent<AudioController>();
-            audio.AudioFiles.Add(Tagged("OnClick", "sounds/click", own: false, loop: false));
-            audio.AudioFiles.Add(Tagged(FerrisWheelController.WheelMoveSound, "sounds/wheel_creak", own: true, loop: true));
-            audio.AudioFiles.Add(Tagged(FerrisWheelController.WheelRotateSound, "sounds/wheel_ratchet", own: true, loop: false));
-            var music = Tagged("BackgroundMusic", "sounds/music_loop", own: true, loop: true);
-            music.AudioLayer = AudioController.EAudioLayer.Music;
-            music.PlayOnAwake = true;
-            music.Volume = 0.35f;
-            audio.AudioFiles.Add(music);
-        }
-        return audio;
+        var music = SceneAudio.Sound("BackgroundMusic", "sounds/music_loop", ownSource: true, loop: true);
+        music.AudioLayer = AudioController.EAudioLayer.Music;
+        music.PlayOnAwake = true;
+        music.Volume = 0.35f;
+        return SceneAudio.Build(
+            SceneAudio.Sound("OnClick", "sounds/click"),
+            SceneAudio.Sound(FerrisWheelController.WheelMoveSound, "sounds/wheel_creak", ownSource: true, loop: true),
+            SceneAudio.Sound(FerrisWheelController.WheelRotateSound, "sounds/wheel_ratchet", ownSource: true),
+            music);
     }
-
-    private static AudioComponent Tagged(string tag, string clip, bool own, bool loop) => new()
-    {
-        CustomTriggerTag = tag,
-        ClipToPlay = Resources.Load<AudioClip>(clip),
-        NeedSource = own,
-        DoLoop = loop,
-        PlayOnAwake = false,
-        AudioLayer = AudioController.EAudioLayer.Sound,
-    };
 
     private static FerrisWheelController BuildWheel(AudioController audio)
     {

@@ -23,6 +23,10 @@ public sealed class DesktopOptions
     public bool VerifyPartialRedraw { get; set; }
     /// <summary>Longest frame the clock reports (a stall or a breakpoint does not leap the game ahead).</summary>
     public float MaxDeltaTime { get; set; } = 0.25f;
+    /// <summary>No frame cap (and no vsync if set before the window opens): frames follow each other as fast as they draw; read each frame.</summary>
+    public bool Uncapped { get; set; }
+    /// <summary>Above 0, every frame advances the game by this many seconds whatever the wall clock says; read each frame.</summary>
+    public float FixedDeltaTime { get; set; }
 
     /// <summary>Reads <c>--frames N</c>, <c>--screenshot PATH</c>, <c>--size WxH</c>, <c>--redraw-always</c>, <c>--verify-redraw</c> from the command line.</summary>
     public static DesktopOptions FromArgs(string[] args)
@@ -75,7 +79,7 @@ public static class DesktopHost
         current = options ?? new DesktopOptions();
         var flags = (ConfigFlags)0;
         if (current.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (current.VSync) flags |= ConfigFlags.VSyncHint;
+        if (current.VSync && !current.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(current.Width, current.Height, current.Title);
@@ -89,8 +93,8 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         bufferAge = ProbeBufferAge();
         ResetRedraw();
-        if (AppInfo.TargetFrameRate > 0) Raylib.SetTargetFPS(AppInfo.TargetFrameRate);
-        var fps = AppInfo.TargetFrameRate;
+        var fps = current.Uncapped ? 0 : AppInfo.TargetFrameRate;
+        if (fps > 0) Raylib.SetTargetFPS(fps);
 
         RaylibAudioDevice.Install();
         if (Media.VlcVideoPlayer.IsAvailable) Engine.Media.VideoPlayers.Platform = () => new Media.VlcVideoPlayer();
@@ -115,11 +119,12 @@ public static class DesktopHost
             var last = clock.Elapsed.TotalSeconds;
             while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
             {
-                if (AppInfo.TargetFrameRate != fps) { fps = AppInfo.TargetFrameRate; Raylib.SetTargetFPS(Math.Max(0, fps)); }
+                var wantFps = current.Uncapped ? 0 : AppInfo.TargetFrameRate;
+                if (wantFps != fps) { fps = wantFps; Raylib.SetTargetFPS(Math.Max(0, fps)); }
                 var nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
                 if (nowPaused != paused) { paused = nowPaused; Runtime.SetPaused(paused); }
                 var now = clock.Elapsed.TotalSeconds;
-                var dt = frame == 0 ? 1f / 60f : (float)Math.Min(now - last, current.MaxDeltaTime);
+                var dt = frame == 0 ? 1f / 60f : current.FixedDeltaTime > 0 ? current.FixedDeltaTime : (float)Math.Min(now - last, current.MaxDeltaTime);
                 last = now;
                 Runtime.Tick(dt);
                 var ended = FrameEnded;
@@ -285,7 +290,7 @@ public static class DesktopHost
         FramesSkipped++;
         Recycle(list);
         Raylib.PollInputEvents();
-        var fps = AppInfo.TargetFrameRate;
+        var fps = current.Uncapped ? 0 : AppInfo.TargetFrameRate;
         if (fps > 0)
         {
             var left = 1.0 / fps - paceClock.Elapsed.TotalSeconds;

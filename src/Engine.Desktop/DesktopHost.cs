@@ -80,6 +80,7 @@ public static class DesktopHost
         var flags = (ConfigFlags)0;
         if (current.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (current.VSync && !current.Uncapped) flags |= ConfigFlags.VSyncHint;
+        NativeHeap.KeepBigBlocksMapped();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(current.Width, current.Height, current.Title);

@@ -44,7 +44,12 @@ public sealed class MonkeyDriver
             Observe();
             foreach (var frames in OneEvent()) yield return frames;
             report.EventsRun++;
-            if (report.EventsRun % MonkeyReport.MemoryEvery == 0) report.SampleMemory();
+            if (report.EventsRun % MonkeyReport.MemoryEvery == 0)
+            {
+                report.SampleMemory();
+                yield return 3;
+                report.SampleCollected();
+            }
             if (eventsInScene > StayLimit && scene != EScenes.MainMenu.GetDescription())
                 foreach (var frames in LeaveScene()) yield return frames;
         }

@@ -59,8 +59,9 @@ public sealed class MonkeyReport
     }
 
     /// <summary>
-    /// Resident memory as the app holds it, then the managed heap after a full collection, then resident
-    /// memory again once the finalisers have run: what only finalisation frees shows as the gap.
+    /// Resident memory as the app holds it, then the managed heap after a full collection whose
+    /// finalisers have run; <see cref="SampleCollected"/>, a few frames later (the renderer frees the
+    /// GPU copies of collected textures at a frame's start), shows what only finalisation frees.
     /// </summary>
     public void SampleMemory()
     {
@@ -70,10 +71,14 @@ public sealed class MonkeyReport
         HeapMb.Add(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0));
         GC.WaitForPendingFinalizers();
         GC.Collect();
+    }
+
+    public void SampleCollected()
+    {
         CollectedMb.Add(Resident().Rss);
         var info = GC.GetGCMemoryInfo();
         Progress?.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"seed={Seed} events={EventsRun} scene={SceneManager.ActiveScene?.Name} rss={rss:0} anon={anonymous:0} heap={HeapMb[^1]:0} committed={info.TotalCommittedBytes / 1048576.0:0} rss_collected={CollectedMb[^1]:0} scenes={Scenes.Count} exceptions={Exceptions.Count} stuck={StuckScenes.Count} lost={LostInputs}"));
+            $"seed={Seed} events={EventsRun} scene={SceneManager.ActiveScene?.Name} rss={MemoryMb[^1]:0} anon={AnonymousMb[^1]:0} heap={HeapMb[^1]:0} committed={info.TotalCommittedBytes / 1048576.0:0} rss_collected={CollectedMb[^1]:0} scenes={Scenes.Count} exceptions={Exceptions.Count} stuck={StuckScenes.Count} lost={LostInputs}"));
         Progress?.Flush();
     }
 

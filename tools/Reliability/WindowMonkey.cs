@@ -67,6 +67,8 @@ public static class WindowMonkey
         options.FixedDeltaTime = 1f / 60f;
         report.Reached(menu);
         report.SampleMemory();
+        yield return 3;
+        report.SampleCollected();
     }
 
     /// <summary>Advances the monkey's steps once per frame, running each step's frames before the next.</summary>

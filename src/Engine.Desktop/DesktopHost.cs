@@ -98,8 +98,8 @@ public static class DesktopHost
         if (fps > 0) Raylib.SetTargetFPS(fps);
 
         RaylibAudioDevice.Install();
-        if (Media.VlcVideoPlayer.IsAvailable) Engine.Media.VideoPlayers.Platform = () => new Media.VlcVideoPlayer();
-        else Log.Warning("No video decoder, videos show a placeholder: " + Media.VlcVideoPlayer.UnavailableReason);
+        // libvlc reads its plugins when it starts (about 40 MB resident): not before the first video.
+        Engine.Media.VideoPlayers.Platform = NewVideoPlayer;
         renderer = new RaylibRenderer();
         var fonts = new RaylibFontProvider();
         Fonts.Provider = fonts;
@@ -148,6 +148,29 @@ public static class DesktopHost
             Raylib.CloseWindow();
         }
         return ok ? 0 : 1;
+    }
+
+    // GPU copies of pictures nothing draws after a scene change are freed (see TextureSweep); every
+    // few seconds those of collected textures are, without waiting for finalisers.
+    private const int CollectedSweepFrames = 300;
+    private static readonly TextureSweep sweep = new();
+
+    private static void TrackTextures(DrawCommandList list)
+    {
+        var swept = sweep.Track(list);
+        if (!swept && frame % CollectedSweepFrames != 0) return;
+        RaylibRenderer.SweepCollected();
+        if (RaylibRenderer.FreeReleased() > 0) NativeHeap.Trim();
+    }
+
+    private static bool videoWarned;
+
+    private static Engine.Media.IVideoPlayer? NewVideoPlayer()
+    {
+        if (Media.VlcVideoPlayer.IsAvailable) return new Media.VlcVideoPlayer();
+        if (!videoWarned) Log.Warning("No video decoder, videos show a placeholder: " + Media.VlcVideoPlayer.UnavailableReason);
+        videoWarned = true;
+        return null;
     }
 
     // ---- drawing only what changed ----
@@ -232,6 +255,7 @@ public static class DesktopHost
         GUI.ResetAreas();
         Runtime.RunGui();
         GUI.Context = null!;
+        TrackTextures(list);
 
         var shot = current.ScreenshotPath is not null && current.MaxFrames > 0 && frame == current.MaxFrames;
         var focused = Raylib.IsWindowFocused();

@@ -320,6 +320,8 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
         AudioMixer.RemoveStream(sound);
         player?.Dispose();
         player = null;
+        // The frame's GPU copy is the only one: freed with the player.
+        picture.Release();
         lock (frameGate)
         {
             if (frameHandle.IsAllocated) frameHandle.Free();

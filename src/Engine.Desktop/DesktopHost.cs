@@ -93,8 +93,7 @@ public static class DesktopHost
         var fps = AppInfo.TargetFrameRate;
 
         RaylibAudioDevice.Install();
-        if (Media.VlcVideoPlayer.IsAvailable) Engine.Media.VideoPlayers.Platform = () => new Media.VlcVideoPlayer();
-        else Log.Warning("No video decoder, videos show a placeholder: " + Media.VlcVideoPlayer.UnavailableReason);
+        UseVideoDecoder();
         renderer = new RaylibRenderer();
         var fonts = new RaylibFontProvider();
         Fonts.Provider = fonts;
@@ -109,6 +108,8 @@ public static class DesktopHost
         try
         {
             if (current.Setup is { } setup) Safe.Run(setup, "DesktopHost.Setup");
+            // The first scene is built now, so the first frame shows it rather than an empty one.
+            SceneManager.ProcessPendingLoad();
             var paused = false;
             var clock = Stopwatch.StartNew();
             frameClock.Restart();
@@ -142,6 +143,25 @@ public static class DesktopHost
             Raylib.CloseWindow();
         }
         return ok ? 0 : 1;
+    }
+
+    private static Task<bool>? videoProbe;
+
+    /// <summary>
+    /// Loading libvlc takes a fifth of a second: it is loaded on a worker while the first frames
+    /// show, and the first video player waits for it (a placeholder when there is none).
+    /// </summary>
+    private static void UseVideoDecoder()
+    {
+        videoProbe ??= Task.Run(() => Media.VlcVideoPlayer.IsAvailable);
+        var warned = false;
+        Engine.Media.VideoPlayers.Platform = () =>
+        {
+            if (videoProbe.Result) return new Media.VlcVideoPlayer();
+            if (!warned) Log.Warning("No video decoder, videos show a placeholder: " + Media.VlcVideoPlayer.UnavailableReason);
+            warned = true;
+            return null!;
+        };
     }
 
     // ---- drawing only what changed ----

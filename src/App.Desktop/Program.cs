@@ -23,6 +23,7 @@ public static class Program
         var app = AppOptions.FromArgs(args);
         // The local stand-ins of the outside services, made here and handed to the app.
         app.Services = LocalServices.ForApp;
+        app.ServicesAfterFirstFrame = true;
         options.Setup = () =>
         {
             // Printed, not logged: the app's log stays off until a grown-up switches it on.

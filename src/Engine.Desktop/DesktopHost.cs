@@ -324,14 +324,17 @@ public static class DesktopHost
         if (ms > 0) Thread.Sleep(ms);
     }
 
-    /// <summary>Reads the partly redrawn frame, draws it again in full and counts the pixels apart.</summary>
+    /// <summary>Reads the partly redrawn frame, draws it again in full (every picture blended) and counts the pixels apart.</summary>
     private static unsafe void Verify(DrawCommandList list, int w, int h)
     {
         Rlgl.DrawRenderBatchActive();
         var partial = Raylib.LoadImageFromScreen();
+        // The reference blends everything: the unblended opaque pictures are checked against it too.
+        renderer.DrawOpaqueUnblended = false;
         renderer.BeginFrame(w, h);
         list.Replay(renderer);
         renderer.EndFrame();
+        renderer.DrawOpaqueUnblended = true;
         Rlgl.DrawRenderBatchActive();
         var whole = Raylib.LoadImageFromScreen();
         try

@@ -59,6 +59,7 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     private MediaPlayer? player;
     private VlcMedia? media;
     private readonly PcmStream sound;
+    private readonly TimedSamples waiting;
     private readonly int sampleRate;
     // Three buffers: the library decodes into one while the newest waits and the main thread reads a third,
     // so neither side waits on the other's copy.
@@ -91,15 +92,20 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
         if (!IsAvailable) throw new InvalidOperationException("libvlc is not available: " + UnavailableReason);
         this.sampleRate = sampleRate > 0 ? sampleRate : AudioMixer.Device.SampleRate;
         sound = new PcmStream(this.sampleRate, 1f);
+        waiting = new TimedSamples(this.sampleRate);
         formatCb = OnFormat;
         cleanupCb = (ref IntPtr _) => { };
         lockCb = OnLock;
         unlockCb = (_, _, _) => { };
         displayCb = OnDisplay;
         playCb = OnSamples;
-        pauseCb = (_, _) => { };
-        resumeCb = (_, _) => { };
-        flushCb = (_, _) => sound.Clear();
+        pauseCb = (_, pts) => waiting.Pause(pts);
+        resumeCb = (_, pts) => waiting.Resume(pts);
+        flushCb = (_, _) =>
+        {
+            waiting.Clear();
+            sound.Clear();
+        };
         drainCb = _ => { };
         player = new MediaPlayer(library!);
         player.SetVideoFormatCallbacks(formatCb, cleanupCb);
@@ -116,6 +122,9 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
 
     /// <summary>A stream that shows no picture, or whose clock stands still while it should play, this long is an error.</summary>
     public double StallSeconds { get; set; } = 8;
+
+    // Sound handed to the mixer this much before it is due, so a late frame never leaves it short.
+    private const double SoundLead = 0.03;
     // Real time: the library decodes in real time whatever the engine's clock does.
     private long waitStart = System.Diagnostics.Stopwatch.GetTimestamp();
     private long lastTime = -1;
@@ -154,6 +163,7 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
         if (player == null) return false;
         player.Media = media;
         sound.ResetCount();
+        waiting.Reset();
         firstFrameSeen = false;
         startedSent = false;
         ended = false;
@@ -187,6 +197,7 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     {
         if (player == null || media == null) return;
         player.Stop();
+        waiting.Reset();
         sound.Clear();
         ended = false;
         wantPlay = false;
@@ -196,6 +207,7 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     {
         if (player == null || media == null || double.IsNaN(seconds)) return;
         player.Time = (long)(Math.Max(0, seconds) * 1000);
+        waiting.Clear();
         sound.Clear();
     }
 
@@ -212,6 +224,7 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
         if (player != null && media != null) player.Stop();
         media?.Dispose();
         media = null;
+        waiting.Reset();
         sound.Clear();
         while (pending.TryDequeue(out _)) { }
     }
@@ -219,6 +232,8 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     public void Update(float deltaSeconds)
     {
         Watch(deltaSeconds);
+        // Sound due before the mixer's next turn (this frame's end, give or take a frame) goes to it now.
+        waiting.Release(library!.Clock + (long)((Math.Max(0, deltaSeconds) + SoundLead) * 1_000_000), sound);
         if (newFrame)
         {
             int w, h;
@@ -351,7 +366,7 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
         firstFrameSeen = true;
     }
 
-    private void OnSamples(IntPtr data, IntPtr samples, uint count, long pts) => sound.Write((short*)samples, (int)count);
+    private void OnSamples(IntPtr data, IntPtr samples, uint count, long pts) => waiting.Add((short*)samples, (int)count, pts);
 
     public void Dispose()
     {

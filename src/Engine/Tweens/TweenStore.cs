@@ -48,18 +48,16 @@ internal sealed class TweenStore<T, TOps> : TweenStore where TOps : struct, IVal
         public double Position;
         public double InvDuration;
         public double Full;
-        // Full less the tween's epsilon: before it, no loop ends the tween and no snapping is needed.
+        // Short of it no loop ends the tween, nothing needs snapping and the loop index fits an int.
         public double Edge;
         public T Start;
         public T End;
-        public float Duration;
         public float Overshoot;
         public int Loops;
         public int CompletedLoops;
-        public int Increment;
         // 1 where odd loops run backwards; all ones where each loop adds the change again; else 0.
-        public int YoyoMask;
-        public int IncrementalMask;
+        public sbyte YoyoMask;
+        public sbyte IncrementalMask;
         public Ease Ease;
         public bool Unscaled;
         public bool Live;
@@ -85,17 +83,15 @@ internal sealed class TweenStore<T, TOps> : TweenStore where TOps : struct, IVal
             Position = t.positionValue,
             InvDuration = t.invDuration,
             Full = t.FullDuration,
-            Edge = t.FullDuration - Tween.Epsilon,
+            Edge = Math.Min(t.FullDuration - Tween.Epsilon, 2e9 * t.duration),
             Start = t.startValue,
             End = t.endValue,
-            Duration = t.duration,
             Overshoot = t.overshoot,
             Loops = t.loops,
             CompletedLoops = t.completedLoopsValue,
-            Increment = t.parentIncrement,
             Ease = t.ease,
-            YoyoMask = t.loops != 1 && t.loopType == LoopType.Yoyo ? 1 : 0,
-            IncrementalMask = t.loops != 1 && t.loopType == LoopType.Incremental ? -1 : 0,
+            YoyoMask = (sbyte)(t.loops != 1 && t.loopType == LoopType.Yoyo ? 1 : 0),
+            IncrementalMask = (sbyte)(t.loops != 1 && t.loopType == LoopType.Incremental ? -1 : 0),
             Unscaled = t.ignoreTimeScale,
             Live = true,
         };
@@ -193,28 +189,33 @@ internal sealed class TweenStore<T, TOps> : TweenStore where TOps : struct, IVal
                 KillDead(i);
                 continue;
             }
+            // Time only moves forward (the time scale is never negative).
             var to = s.Position + (s.Unscaled ? unscaled : scaled);
             float p;
-            bool stepped;
-            if (to < s.Edge && to >= 0)
+            var stepped = false;
+            var atEdge = !(to < s.Edge);
+            if (!atEdge)
             {
                 // Inside the tween, short of its last loop's end: loops are whole parts of x.
                 s.Position = to;
                 var x = to * s.InvDuration;
-                var loop = (int)x;
+                var loop = double.ConvertToIntegerNative<int>(x);
                 var t = (float)(x - loop);
                 if ((loop & s.YoyoMask) != 0) t = 1f - t;
                 var eased = s.Ease == Ease.OutQuad ? t * (2f - t) : Eases.Evaluate(s.Ease, t, s.Overshoot);
-                p = s.Increment + (loop & s.IncrementalMask) + eased;
-                stepped = loop > s.CompletedLoops;
-                s.CompletedLoops = loop;
+                p = (loop & s.IncrementalMask) + eased;
+                if (loop != s.CompletedLoops)
+                {
+                    stepped = loop > s.CompletedLoops;
+                    s.CompletedLoops = loop;
+                }
             }
             else p = AtEdge(ref s, to, out stepped);
             var value = RuntimeHelpers.IsReferenceOrContainsReferences<TOps>() ? ops[i].Lerp(s.Start, s.End, p) : default(TOps).Lerp(s.Start, s.End, p);
             setters[i](value);
             if (generation != Tweens.generation) return false;
             if (!s.Live) AfterOwnChange(i, stepped);
-            else if (s.Position >= s.Full) Ended(i);
+            else if (atEdge && s.Position >= s.Full) Ended(i);
         }
         Tweens.writeDepth = 0;
         return true;
@@ -230,12 +231,12 @@ internal sealed class TweenStore<T, TOps> : TweenStore where TOps : struct, IVal
         if (to >= s.Full - Tween.Epsilon) to = s.Full;
         if (to < 0) to = 0;
         s.Position = to;
-        var increment = s.Increment;
+        var increment = 0;
         stepped = false;
         float eased;
         if (s.Loops == 1)
         {
-            if (to >= s.Duration) { eased = 1f; s.CompletedLoops = 1; }
+            if (to >= s.Full) { eased = 1f; s.CompletedLoops = 1; }
             else { eased = EaseAt(s.Ease, (float)(to * s.InvDuration), s.Overshoot); s.CompletedLoops = 0; }
         }
         else
@@ -243,7 +244,7 @@ internal sealed class TweenStore<T, TOps> : TweenStore where TOps : struct, IVal
             var x = to * s.InvDuration;
             var loopIndex = (int)x;
             var t = (float)(x - loopIndex);
-            var atEnd = s.Loops > 0 && (loopIndex >= s.Loops || to >= (double)s.Duration * s.Loops);
+            var atEnd = s.Loops > 0 && (loopIndex >= s.Loops || to >= s.Full);
             if (atEnd) { loopIndex = s.Loops - 1; t = 1f; }
             var done = atEnd ? s.Loops : loopIndex;
             stepped = done > s.CompletedLoops;

@@ -207,7 +207,8 @@ internal sealed class ValueTweener<T, TOps> : Tweener<T> where TOps : struct, IV
     /// </summary>
     internal override bool TryEnterStore()
     {
-        if (duration <= 0f || TargetDead) return false;
+        // Nested tweens never come here, so no sequence loop adds to the value (parentIncrement is 0).
+        if (duration <= 0f || parentIncrement != 0 || TargetDead) return false;
         TweenStore<T, TOps>.Instance.Add(this);
         return true;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace BrimLark.Engine;
 
@@ -21,22 +22,22 @@ public static class TransformTweens
     // ---- move ----
 
     public static Tweener<Vector3> MoveTo(this Transform t, Vector3 end, float duration)
-        => Tweens.To(() => t.Position, v => t.Position = v, end, duration).SetTarget(t);
+        => Tweens.Property<Vector3, Vector3Ops, PositionProperty>(t, end, duration);
 
     public static Tweener<float> MoveXTo(this Transform t, float x, float duration)
-        => Tweens.To(() => t.Position.X, v => { var p = t.Position; p.X = v; t.Position = p; }, x, duration).SetTarget(t);
+        => Tweens.Property<float, FloatOps, PositionXProperty>(t, x, duration);
 
     public static Tweener<float> MoveYTo(this Transform t, float y, float duration)
-        => Tweens.To(() => t.Position.Y, v => { var p = t.Position; p.Y = v; t.Position = p; }, y, duration).SetTarget(t);
+        => Tweens.Property<float, FloatOps, PositionYProperty>(t, y, duration);
 
     public static Tweener<Vector3> LocalMoveTo(this Transform t, Vector3 end, float duration)
-        => Tweens.To(() => t.LocalPosition, v => t.LocalPosition = v, end, duration).SetTarget(t);
+        => Tweens.Property<Vector3, Vector3Ops, LocalPositionProperty>(t, end, duration);
 
     public static Tweener<float> LocalMoveXTo(this Transform t, float x, float duration)
-        => Tweens.To(() => t.LocalPosition.X, v => { var p = t.LocalPosition; p.X = v; t.LocalPosition = p; }, x, duration).SetTarget(t);
+        => Tweens.Property<float, FloatOps, LocalPositionXProperty>(t, x, duration);
 
     public static Tweener<float> LocalMoveYTo(this Transform t, float y, float duration)
-        => Tweens.To(() => t.LocalPosition.Y, v => { var p = t.LocalPosition; p.Y = v; t.LocalPosition = p; }, y, duration).SetTarget(t);
+        => Tweens.Property<float, FloatOps, LocalPositionYProperty>(t, y, duration);
 
     public static Tweener<Vector3> LocalMoveBy(this Transform t, Vector3 delta, float duration)
         => t.LocalMoveTo(delta, duration).SetRelative();
@@ -48,7 +49,7 @@ public static class TransformTweens
     /// <summary>World z rotation to an angle.</summary>
     public static Tweener<float> RotateTo(this Transform t, float degrees, float duration, RotateMode mode = RotateMode.Shortest)
     {
-        var tw = Tweens.To(() => t.EulerZ, v => t.EulerZ = v, degrees, duration).SetTarget(t);
+        var tw = Tweens.Property<float, FloatOps, EulerZProperty>(t, degrees, duration);
         if (mode == RotateMode.Shortest) tw.endFixup = ShortestEnd;
         return tw;
     }
@@ -56,7 +57,7 @@ public static class TransformTweens
     /// <summary>Local z rotation to an angle. Relative (SetRelative) rotations always turn the full amount.</summary>
     public static Tweener<float> LocalRotateTo(this Transform t, float degrees, float duration, RotateMode mode = RotateMode.Shortest)
     {
-        var tw = Tweens.To(() => t.LocalEulerZ, v => t.LocalEulerZ = v, degrees, duration).SetTarget(t);
+        var tw = Tweens.Property<float, FloatOps, LocalEulerZProperty>(t, degrees, duration);
         if (mode == RotateMode.Shortest) tw.endFixup = ShortestEnd;
         return tw;
     }
@@ -77,16 +78,16 @@ public static class TransformTweens
     // ---- scale ----
 
     public static Tweener<Vector3> ScaleTo(this Transform t, Vector3 end, float duration)
-        => Tweens.To(() => t.LocalScale, v => t.LocalScale = v, end, duration).SetTarget(t);
+        => Tweens.Property<Vector3, Vector3Ops, LocalScaleProperty>(t, end, duration);
 
     public static Tweener<Vector3> ScaleTo(this Transform t, float uniform, float duration)
         => t.ScaleTo(new Vector3(uniform, uniform, uniform), duration);
 
     public static Tweener<float> ScaleXTo(this Transform t, float x, float duration)
-        => Tweens.To(() => t.LocalScale.X, v => { var s = t.LocalScale; s.X = v; t.LocalScale = s; }, x, duration).SetTarget(t);
+        => Tweens.Property<float, FloatOps, LocalScaleXProperty>(t, x, duration);
 
     public static Tweener<float> ScaleYTo(this Transform t, float y, float duration)
-        => Tweens.To(() => t.LocalScale.Y, v => { var s = t.LocalScale; s.Y = v; t.LocalScale = s; }, y, duration).SetTarget(t);
+        => Tweens.Property<float, FloatOps, LocalScaleYProperty>(t, y, duration);
 
     // ---- punch: swing around the start and settle back exactly on it ----
 
@@ -255,5 +256,109 @@ internal sealed class PathTweener : CurveTweener
         var segment = cumulative[i] - cumulative[i - 1];
         var f = segment <= 0f ? 1f : (d - cumulative[i - 1]) / segment;
         return points[i - 1] + (points[i] - points[i - 1]) * f;
+    }
+}
+
+// The transform properties of the shortcuts; the object written is always the shortcut's own transform.
+
+internal struct PositionProperty : IProperty<Vector3>
+{
+    public Vector3 Read(object o) => Unsafe.As<Transform>(o).Position;
+    public void Write(object o, Vector3 v) => Unsafe.As<Transform>(o).Position = v;
+}
+
+internal struct PositionXProperty : IProperty<float>
+{
+    public float Read(object o) => Unsafe.As<Transform>(o).Position.X;
+    public void Write(object o, float v)
+    {
+        var t = Unsafe.As<Transform>(o);
+        var p = t.Position;
+        p.X = v;
+        t.Position = p;
+    }
+}
+
+internal struct PositionYProperty : IProperty<float>
+{
+    public float Read(object o) => Unsafe.As<Transform>(o).Position.Y;
+    public void Write(object o, float v)
+    {
+        var t = Unsafe.As<Transform>(o);
+        var p = t.Position;
+        p.Y = v;
+        t.Position = p;
+    }
+}
+
+internal struct LocalPositionProperty : IProperty<Vector3>
+{
+    public Vector3 Read(object o) => Unsafe.As<Transform>(o).LocalPosition;
+    public void Write(object o, Vector3 v) => Unsafe.As<Transform>(o).LocalPosition = v;
+}
+
+internal struct LocalPositionXProperty : IProperty<float>
+{
+    public float Read(object o) => Unsafe.As<Transform>(o).LocalPosition.X;
+    public void Write(object o, float v)
+    {
+        var t = Unsafe.As<Transform>(o);
+        var p = t.LocalPosition;
+        p.X = v;
+        t.LocalPosition = p;
+    }
+}
+
+internal struct LocalPositionYProperty : IProperty<float>
+{
+    public float Read(object o) => Unsafe.As<Transform>(o).LocalPosition.Y;
+    public void Write(object o, float v)
+    {
+        var t = Unsafe.As<Transform>(o);
+        var p = t.LocalPosition;
+        p.Y = v;
+        t.LocalPosition = p;
+    }
+}
+
+internal struct EulerZProperty : IProperty<float>
+{
+    public float Read(object o) => Unsafe.As<Transform>(o).EulerZ;
+    public void Write(object o, float v) => Unsafe.As<Transform>(o).EulerZ = v;
+}
+
+internal struct LocalEulerZProperty : IProperty<float>
+{
+    public float Read(object o) => Unsafe.As<Transform>(o).LocalEulerZ;
+    public void Write(object o, float v) => Unsafe.As<Transform>(o).LocalEulerZ = v;
+}
+
+internal struct LocalScaleProperty : IProperty<Vector3>
+{
+    public Vector3 Read(object o) => Unsafe.As<Transform>(o).LocalScale;
+    public void Write(object o, Vector3 v) => Unsafe.As<Transform>(o).LocalScale = v;
+}
+
+internal struct LocalScaleXProperty : IProperty<float>
+{
+    public float Read(object o) => Unsafe.As<Transform>(o).LocalScale.X;
+    public void Write(object o, float v)
+    {
+        var t = Unsafe.As<Transform>(o);
+        var s = t.LocalScale;
+        s.X = v;
+        t.LocalScale = s;
+    }
+}
+
+internal struct LocalScaleYProperty : IProperty<float>
+{
+    public float Read(object o) => Unsafe.As<Transform>(o).LocalScale.Y;
+    public void Write(object o, float v)
+    {
+        var t = Unsafe.As<Transform>(o);
+        var s = t.LocalScale;
+        s.Y = v;
+        t.LocalScale = s;
     }
 }

@@ -35,12 +35,25 @@ internal abstract class TweenStore
     internal abstract void Clear();
 }
 
-internal sealed class TweenStore<T, TOps> : TweenStore where TOps : struct, IValueOps<T>
+/// <summary>How a store writes a value: through the tween's setter, or into one property of its object.</summary>
+internal interface IStoreWrite<T>
 {
-    private static TweenStore<T, TOps> instance;
+    void Write(object to, T value);
+}
 
-    /// <summary>The store for this value type, made and registered on first use.</summary>
-    internal static TweenStore<T, TOps> Instance => instance ??= Tweens.AddStore(new TweenStore<T, TOps>());
+internal struct SetterWrite<T> : IStoreWrite<T>
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Write(object to, T value) => Unsafe.As<Action<T>>(to)(value);
+}
+
+/// <summary>One store per value type and way of writing, so each is one tight loop with its write inlined.</summary>
+internal sealed class TweenStore<T, TOps, TWrite> : TweenStore where TOps : struct, IValueOps<T> where TWrite : struct, IStoreWrite<T>
+{
+    private static TweenStore<T, TOps, TWrite> instance;
+
+    /// <summary>The store for this value type and write, made and registered on first use.</summary>
+    internal static TweenStore<T, TOps, TWrite> Instance => instance ??= Tweens.AddStore(new TweenStore<T, TOps, TWrite>());
 
     // The numbers the update reads, packed per tween; references apart, in their own arrays.
     private struct Slot
@@ -65,7 +78,8 @@ internal sealed class TweenStore<T, TOps> : TweenStore where TOps : struct, IVal
 
     private Slot[] slots = new Slot[16];
     private ValueTweener<T, TOps>[] owners = new ValueTweener<T, TOps>[16];
-    private Action<T>[] setters = new Action<T>[16];
+    // What each tween writes to: its setter, or the object whose property it drives.
+    private object[] writeTo = new object[16];
     private EngineObject[] targets = new EngineObject[16];
     // Only for interpolations that carry state (delegates); empty operations need no copy.
     private TOps[] ops = RuntimeHelpers.IsReferenceOrContainsReferences<TOps>() ? new TOps[16] : null;
@@ -74,7 +88,7 @@ internal sealed class TweenStore<T, TOps> : TweenStore where TOps : struct, IVal
 
     internal override int Count => count;
 
-    internal void Add(ValueTweener<T, TOps> t)
+    internal void Add(ValueTweener<T, TOps> t, object to)
     {
         if (count == slots.Length) Grow();
         var i = count++;
@@ -96,7 +110,7 @@ internal sealed class TweenStore<T, TOps> : TweenStore where TOps : struct, IVal
             Live = true,
         };
         owners[i] = t;
-        setters[i] = t.setter;
+        writeTo[i] = to;
         targets[i] = t.target;
         if (ops is not null) ops[i] = t.ops;
         t.store = this;
@@ -108,7 +122,7 @@ internal sealed class TweenStore<T, TOps> : TweenStore where TOps : struct, IVal
         var size = slots.Length * 2;
         Array.Resize(ref slots, size);
         Array.Resize(ref owners, size);
-        Array.Resize(ref setters, size);
+        Array.Resize(ref writeTo, size);
         Array.Resize(ref targets, size);
         if (ops is not null) Array.Resize(ref ops, size);
     }
@@ -127,7 +141,7 @@ internal sealed class TweenStore<T, TOps> : TweenStore where TOps : struct, IVal
         t.store = null;
         t.storeSlot = -1;
         slots[i].Live = false;
-        setters[i] = null;
+        writeTo[i] = null;
         targets[i] = null;
         released++;
         // A tween this frame's update has not reached yet still gets its update this frame.
@@ -172,7 +186,7 @@ internal sealed class TweenStore<T, TOps> : TweenStore where TOps : struct, IVal
         // Nothing enters the store during its update, so the arrays stay put.
         var n = count;
         var slots = this.slots;
-        var setters = this.setters;
+        var writeTo = this.writeTo;
         var targets = this.targets;
         var ops = this.ops;
         // The whole loop counts as a tween's write (no per-write count in memory to wait on);
@@ -212,7 +226,7 @@ internal sealed class TweenStore<T, TOps> : TweenStore where TOps : struct, IVal
             }
             else p = AtEdge(ref s, to, out stepped);
             var value = RuntimeHelpers.IsReferenceOrContainsReferences<TOps>() ? ops[i].Lerp(s.Start, s.End, p) : default(TOps).Lerp(s.Start, s.End, p);
-            setters[i](value);
+            default(TWrite).Write(writeTo[i], value);
             if (generation != Tweens.generation) return false;
             if (!s.Live) AfterOwnChange(i, stepped);
             else if (atEdge && s.Position >= s.Full) Ended(i);
@@ -303,7 +317,7 @@ internal sealed class TweenStore<T, TOps> : TweenStore where TOps : struct, IVal
             {
                 slots[w] = slots[i];
                 owners[w] = owners[i];
-                setters[w] = setters[i];
+                writeTo[w] = writeTo[i];
                 targets[w] = targets[i];
                 if (ops is not null) ops[w] = ops[i];
                 owners[w].storeSlot = w;
@@ -312,7 +326,7 @@ internal sealed class TweenStore<T, TOps> : TweenStore where TOps : struct, IVal
         }
         Array.Clear(slots, w, count - w);
         Array.Clear(owners, w, count - w);
-        Array.Clear(setters, w, count - w);
+        Array.Clear(writeTo, w, count - w);
         Array.Clear(targets, w, count - w);
         if (ops is not null) Array.Clear(ops, w, count - w);
         count = w;
@@ -348,7 +362,7 @@ internal sealed class TweenStore<T, TOps> : TweenStore where TOps : struct, IVal
         }
         Array.Clear(slots, 0, n);
         Array.Clear(owners, 0, n);
-        Array.Clear(setters, 0, n);
+        Array.Clear(writeTo, 0, n);
         Array.Clear(targets, 0, n);
         if (ops is not null) Array.Clear(ops, 0, n);
         count = 0;

@@ -45,7 +45,7 @@ public abstract class Tweener<T> : Tween
     private Tweener<T> FromValue(T from, bool isRelative)
     {
         if (initialized) { Log.Warning("From after the tween started has no effect"); return this; }
-        var current = getter();
+        var current = Read();
         if (isRelative)
         {
             if (TryAdd(current, from, out var sum)) from = sum;
@@ -66,9 +66,16 @@ public abstract class Tweener<T> : Tween
     {
         // No finally: a throwing setter leaves the count up until the next update pass resets it.
         Tweens.writeDepth++;
-        setter(value);
+        if (setter is not null) setter(value);
+        else WriteProperty(value);
         Tweens.writeDepth--;
     }
+
+    internal T Read() => getter is not null ? getter() : ReadProperty();
+
+    // Shortcut tweens write one known property of their object instead of going through delegates.
+    internal virtual T ReadProperty() => throw new InvalidOperationException("A tween without a getter");
+    internal virtual void WriteProperty(T value) => throw new InvalidOperationException("A tween without a setter");
 
     internal abstract T Lerp(T a, T b, float t);
     internal abstract bool TryAdd(T a, T b, out T sum);
@@ -80,7 +87,7 @@ public abstract class Tweener<T> : Tween
     {
         if (initialized) return;
         initialized = true;
-        startValue = getter();
+        startValue = Read();
         if (relative)
         {
             if (TryAdd(startValue, configuredEnd, out var sum)) endValue = sum;
@@ -182,7 +189,7 @@ internal struct DelegateOps<T> : IValueOps<T>
 }
 
 /// <summary>The plain tweener; the operations struct lets the JIT inline the interpolation.</summary>
-internal sealed class ValueTweener<T, TOps> : Tweener<T> where TOps : struct, IValueOps<T>
+internal class ValueTweener<T, TOps> : Tweener<T> where TOps : struct, IValueOps<T>
 {
     internal TOps ops;
 
@@ -209,9 +216,11 @@ internal sealed class ValueTweener<T, TOps> : Tweener<T> where TOps : struct, IV
     {
         // Nested tweens never come here, so no sequence loop adds to the value (parentIncrement is 0).
         if (duration <= 0f || parentIncrement != 0 || TargetDead) return false;
-        TweenStore<T, TOps>.Instance.Add(this);
+        EnterStore();
         return true;
     }
+
+    internal virtual void EnterStore() => TweenStore<T, TOps, SetterWrite<T>>.Instance.Add(this, setter);
 
     /// <summary>
     /// The rest of an update the store began, when the setter changed its own tween (paused,

@@ -25,7 +25,7 @@ public static class Tweens
     private static readonly List<Tween> frame = new();
     private static readonly List<Tween> fixedScaled = new();
     private static readonly List<Tween> fixedUnscaled = new();
-    // Steady frame tweens, one store per value type (see TweenStore).
+    // Steady frame tweens, one store per value type and way of writing (see TweenStore).
     private static TweenStore[] stores = Array.Empty<TweenStore>();
     // Tweens a store let go during its update before reaching them; they still run this frame.
     private static readonly List<Tween> released = new();
@@ -68,6 +68,18 @@ public static class Tweens
         ArgumentNullException.ThrowIfNull(setter);
         t.getter = getter;
         t.setter = setter;
+        return Setup(t, endValue, duration);
+    }
+
+    /// <summary>A shortcut tween of one property of <paramref name="of"/>, which is also its target.</summary>
+    internal static Tweener<T> Property<T, TOps, TProp>(EngineObject of, T endValue, float duration)
+        where TOps : struct, IValueOps<T> where TProp : struct, IProperty<T>
+    {
+        return Setup(new PropertyTweener<T, TOps, TProp> { of = of }, endValue, duration).SetTarget(of);
+    }
+
+    private static Tweener<T> Setup<T>(Tweener<T> t, T endValue, float duration)
+    {
         t.configuredEnd = endValue;
         t.duration = duration > 0 ? duration : 0;
         t.invDuration = duration > 0 ? 1.0 / duration : 0;
@@ -86,7 +98,8 @@ public static class Tweens
         return s;
     }
 
-    internal static TweenStore<T, TOps> AddStore<T, TOps>(TweenStore<T, TOps> store) where TOps : struct, IValueOps<T>
+    internal static TweenStore<T, TOps, TWrite> AddStore<T, TOps, TWrite>(TweenStore<T, TOps, TWrite> store)
+        where TOps : struct, IValueOps<T> where TWrite : struct, IStoreWrite<T>
     {
         stores = [.. stores, store];
         return store;

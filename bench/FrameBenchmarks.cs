@@ -1,6 +1,8 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using BrimLark.Engine;
+using BrimLark.Engine.UI;
 
 namespace BrimLark.Bench;
 
@@ -114,5 +116,93 @@ public class FrameBenchmarks
     {
         Runtime.Tick(Frame);
         return engineValues.Length > 0 ? engineValues[0].Value : 0f;
+    }
+}
+
+/// <summary>
+/// 5,000 tweens made by the shortcuts the app uses (transforms moving, images fading), against a
+/// plain loop writing the same properties of the same objects with the same arithmetic (yoyo
+/// loops, out-quad, time in double times the inverse duration). Group fades are left out: their
+/// alpha setter stops the group's tweens when written directly, so no plain loop can write it the
+/// same way.
+/// </summary>
+[MemoryDiagnoser]
+public class ShortcutFrameBenchmarks
+{
+    public const int TweenCount = 5_000;
+    private const float Frame = 1f / 60f;
+
+    private Transform[] moved;
+    private Vector3[] moveStarts;
+    private Vector3[] moveEnds;
+    private Image[] faded;
+    private double[] inverseDurations;
+    private double plainElapsed;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Runtime.Reset();
+        Log.ClearSinks();
+        // A plain root, not a canvas: the event system a canvas brings would be measured too.
+        var root = new GameObject("ui", typeof(RectTransform)).Transform;
+        var movedCount = TweenCount / 2;
+        moved = new Transform[movedCount];
+        moveStarts = new Vector3[movedCount];
+        moveEnds = new Vector3[movedCount];
+        faded = new Image[TweenCount - movedCount];
+        inverseDurations = new double[TweenCount];
+        for (var i = 0; i < TweenCount; i++) inverseDurations[i] = 1.0 / (1f + i % 7);
+        for (var i = 0; i < moved.Length; i++)
+        {
+            var t = moved[i] = new GameObject("m" + i).Transform;
+            t.LocalPosition = moveStarts[i] = new Vector3(i % 50, i / 50, 0);
+            moveEnds[i] = moveStarts[i] + new Vector3(10, 5, 0);
+            t.LocalMoveTo(moveEnds[i], 1f + i % 7).SetLoops(-1, LoopType.Yoyo);
+        }
+        for (var i = 0; i < faded.Length; i++)
+        {
+            var img = faded[i] = UIFactory.CreateImage(root, "f" + i, Color.White, new Vector2(10, 10));
+            img.FadeTo(0f, 1f + (movedCount + i) % 7).SetLoops(-1, LoopType.Yoyo);
+        }
+        // Every tween is past its first update.
+        Runtime.Tick(Frame);
+        Runtime.Tick(Frame);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Runtime.Reset();
+
+    [Benchmark(Baseline = true)]
+    public float PlainLoop()
+    {
+        plainElapsed += Frame;
+        var moved = this.moved;
+        for (var i = 0; i < moved.Length; i++)
+        {
+            var a = moveStarts[i];
+            moved[i].LocalPosition = a + (moveEnds[i] - a) * Eased(i);
+        }
+        var faded = this.faded;
+        var offset = moved.Length;
+        for (var i = 0; i < faded.Length; i++) faded[i].Alpha = 1f + (0f - 1f) * Eased(offset + i);
+        return faded.Length > 0 ? faded[0].Alpha : 0f;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private float Eased(int i)
+    {
+        var x = plainElapsed * inverseDurations[i];
+        var loop = (int)x;
+        var t = (float)(x - loop);
+        if ((loop & 1) == 1) t = 1f - t;
+        return t * (2f - t);
+    }
+
+    [Benchmark]
+    public float EngineFrame()
+    {
+        Runtime.Tick(Frame);
+        return faded.Length > 0 ? faded[0].Alpha : 0f;
     }
 }

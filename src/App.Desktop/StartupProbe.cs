@@ -76,16 +76,18 @@ internal static class StartupProbe
         var frames = Frames();
         yield return new WaitForSecondsRealtime((float)IdleSeconds);
         Tell($"idle CPU at the menu over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores ({FramesSince(frames)})");
-        Tell($"resident memory {IdleSeconds:0} s after the menu: {ResidentKilobytes()} kB");
-        // The grown-ups' question waits with nothing moving on it.
+        Tell($"resident memory {IdleSeconds:0} s after the menu: {ResidentKilobytes()} kB ({Detail()})");
+        Tell("menu frame: " + DrawWork(DesktopHost.LastFrame));
+        // The still screen: the grown-ups' question over the menu, waiting for an answer.
         ShellSeams.InitializeLock(() => { }, () => { });
         yield return new WaitForSecondsRealtime(2f);
         cpu = Cpu();
         frames = Frames();
         yield return new WaitForSecondsRealtime((float)IdleSeconds);
-        Tell($"idle CPU with the grown-ups' question over the menu over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores ({FramesSince(frames)})");
+        Tell($"idle CPU on a still screen (the grown-ups' question over the menu) over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores ({FramesSince(frames)})");
+        if (ParentalLockSystem.IsSpawnedAlready) ParentalLockSystem.Instance?.PressBack();
         UIPopupBox.Instance?.OnNo();
-        // The first cabin's scene, waiting for a tap.
+        // The first cabin's scene, waiting for a tap (its chosen colour bounces).
         var wheel = FerrisWheelController.Live;
         var cabin = FerrisWheelController.Cabins.FirstOrDefault(c => c != null && !c.IsDestroyed && c.MenuIndex == 0);
         if (wheel != null && cabin != null)
@@ -99,7 +101,7 @@ internal static class StartupProbe
             cpu = Cpu();
             frames = Frames();
             yield return new WaitForSecondsRealtime((float)IdleSeconds);
-            Tell($"idle CPU on a still screen ({SceneManager.ActiveScene?.Name} waiting) over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores ({FramesSince(frames)})");
+            Tell($"idle CPU in {SceneManager.ActiveScene?.Name} waiting for a tap over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores ({FramesSince(frames)})");
         }
         Runtime.RequestQuit();
     }
@@ -107,7 +109,7 @@ internal static class StartupProbe
     private static System.Collections.IEnumerator Memory()
     {
         var menu = EScenes.MainMenu.GetDescription();
-        Tell($"resident memory at the menu: {ResidentKilobytes()} kB");
+        Tell($"resident memory at the menu: {ResidentKilobytes()} kB ({Detail()})");
         for (var round = 1; round <= 3; round++)
         {
             for (var index = 0; index < FerrisWheelController.Menuitems.Count; index++)
@@ -123,6 +125,9 @@ internal static class StartupProbe
                 var waited = 0f;
                 while (SceneManager.ActiveScene?.Name != target && waited < 10f) { waited += Time.UnscaledDeltaTime; yield return null; }
                 yield return new WaitForSecondsRealtime(2f);
+                // An ad on screen takes every tap: a child closes it before going back.
+                if (AppServices.Ads is BrimLark.Platform.HouseAdsService ads && ads.CloseInterstitial())
+                    yield return new WaitForSecondsRealtime(0.5f);
                 UISceneLoader.Instance?.LoadScene(menu, true);
                 waited = 0f;
                 while (SceneManager.ActiveScene?.Name != menu && waited < 10f) { waited += Time.UnscaledDeltaTime; yield return null; }
@@ -130,10 +135,18 @@ internal static class StartupProbe
                 if (Environment.GetEnvironmentVariable("BRIMLARK_PROBE_EACH") == "1")
                     Tell($"  back from {target}: {ResidentKilobytes()} kB, managed {GC.GetTotalMemory(false) / 1024} kB");
             }
-            Tell($"resident memory after round {round}: {ResidentKilobytes()} kB");
+            if (Environment.GetEnvironmentVariable("BRIMLARK_PROBE_GC") == "1")
+            {
+                GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+                yield return null; yield return null;
+            }
+            Tell($"resident memory after round {round}: {ResidentKilobytes()} kB ({Detail()})");
         }
         Runtime.RequestQuit();
     }
+
+    private static string Detail() =>
+        $"managed {GC.GetTotalMemory(false) / 1024} kB, GPU textures {RaylibRenderer.LiveTextures} ({RaylibRenderer.LiveTextureBytes / 1024} kB)";
 
     private static (int Full, int Partly, int Skipped) Frames() => (DesktopHost.FramesDrawnFull, DesktopHost.FramesDrawnPartly, DesktopHost.FramesSkipped);
 
@@ -142,6 +155,25 @@ internal static class StartupProbe
         var now = Frames();
         var where = string.Join(" ", DesktopHost.LastDamage.Select(r => $"{r.Width:0}x{r.Height:0}+{r.X:0}+{r.Y:0}"));
         return $"frames drawn in full {now.Full - from.Full}, partly {now.Partly - from.Partly}, not redrawn {now.Skipped - from.Skipped}; back buffer age {DesktopHost.BackBufferAge}; last redrawn {where}";
+    }
+
+    /// <summary>Draw commands of a frame and how often the texture changes between them (each change ends a batch).</summary>
+    private static string DrawWork(DrawCommandList frame)
+    {
+        if (frame == null) return "none drawn";
+        int draws = 0, switches = 0;
+        Texture2D last = null;
+        var first = true;
+        foreach (ref readonly var c in frame.Commands)
+        {
+            if (c.Kind is DrawCommandList.Kind.PushClip or DrawCommandList.Kind.PopClip) continue;
+            draws++;
+            if (c.Kind == DrawCommandList.Kind.Clear) continue;
+            if (!first && !ReferenceEquals(c.Texture, last)) switches++;
+            last = c.Texture;
+            first = false;
+        }
+        return $"{draws} draws, {switches} texture switches";
     }
 
     private static TimeSpan Cpu()

@@ -94,12 +94,10 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         bufferAge = ProbeBufferAge();
         ResetRedraw();
-        var fps = current.Uncapped ? 0 : AppInfo.TargetFrameRate;
-        if (fps > 0) Raylib.SetTargetFPS(fps);
 
         RaylibAudioDevice.Install();
-        if (Media.VlcVideoPlayer.IsAvailable) Engine.Media.VideoPlayers.Platform = () => new Media.VlcVideoPlayer();
-        else Log.Warning("No video decoder, videos show a placeholder: " + Media.VlcVideoPlayer.UnavailableReason);
+        // libvlc reads its plugins when it starts (about 40 MB resident): not before the first video.
+        Engine.Media.VideoPlayers.Platform = NewVideoPlayer;
         renderer = new RaylibRenderer();
         var fonts = new RaylibFontProvider();
         Fonts.Provider = fonts;
@@ -114,14 +112,14 @@ public static class DesktopHost
         try
         {
             if (current.Setup is { } setup) Safe.Run(setup, "DesktopHost.Setup");
+            // The first scene is built now, so the first frame shows it rather than an empty one.
+            SceneManager.ProcessPendingLoad();
             var paused = false;
             var clock = Stopwatch.StartNew();
             frameClock.Restart();
             var last = clock.Elapsed.TotalSeconds;
             while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
             {
-                var wantFps = current.Uncapped ? 0 : AppInfo.TargetFrameRate;
-                if (wantFps != fps) { fps = wantFps; Raylib.SetTargetFPS(Math.Max(0, fps)); }
                 var nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
                 if (nowPaused != paused) { paused = nowPaused; Runtime.SetPaused(paused); }
                 var now = clock.Elapsed.TotalSeconds;
@@ -131,6 +129,7 @@ public static class DesktopHost
                 var ended = FrameEnded;
                 if (ended != null) { var took = frameClock.Elapsed.TotalSeconds; frameClock.Restart(); Safe.Run(ended, took, "DesktopHost.FrameEnded"); }
                 if (current.MaxFrames > 0 && frame >= current.MaxFrames) break;
+                Pace();
             }
             if (current.ScreenshotPath is not null && !screenshotTaken) ok = false;
             if (current.VerifyPartialRedraw)
@@ -148,6 +147,29 @@ public static class DesktopHost
             Raylib.CloseWindow();
         }
         return ok ? 0 : 1;
+    }
+
+    // GPU copies of pictures nothing draws after a scene change are freed (see TextureSweep); every
+    // few seconds those of collected textures are, without waiting for finalisers.
+    private const int CollectedSweepFrames = 300;
+    private static readonly TextureSweep sweep = new();
+
+    private static void TrackTextures(DrawCommandList list)
+    {
+        var swept = sweep.Track(list);
+        if (!swept && frame % CollectedSweepFrames != 0) return;
+        RaylibRenderer.SweepCollected();
+        if (RaylibRenderer.FreeReleased() > 0) NativeHeap.Trim();
+    }
+
+    private static bool videoWarned;
+
+    private static Engine.Media.IVideoPlayer? NewVideoPlayer()
+    {
+        if (Media.VlcVideoPlayer.IsAvailable) return new Media.VlcVideoPlayer();
+        if (!videoWarned) Log.Warning("No video decoder, videos show a placeholder: " + Media.VlcVideoPlayer.UnavailableReason);
+        videoWarned = true;
+        return null;
     }
 
     // ---- drawing only what changed ----
@@ -176,6 +198,8 @@ public static class DesktopHost
     public static int FramesDrawnFull { get; private set; }
     public static int FramesDrawnPartly { get; private set; }
     public static int FramesSkipped { get; private set; }
+    /// <summary>The commands of the last frame drawn (diagnostics: draws and texture switches per frame).</summary>
+    public static DrawCommandList? LastFrame => kept[0];
     /// <summary>Where the last partly redrawn frame was redrawn (diagnostics).</summary>
     public static IReadOnlyList<BrimLark.Engine.UI.Rect> LastDamage => damage;
 
@@ -186,6 +210,7 @@ public static class DesktopHost
         verified = mismatched = worstPixels = 0;
         FramesDrawnFull = FramesDrawnPartly = FramesSkipped = 0;
         paceClock.Restart();
+        nextFrameAt = 0;
         sinceFull.Restart();
     }
 
@@ -232,6 +257,7 @@ public static class DesktopHost
         GUI.ResetAreas();
         Runtime.RunGui();
         GUI.Context = null!;
+        TrackTextures(list);
 
         var shot = current.ScreenshotPath is not null && current.MaxFrames > 0 && frame == current.MaxFrames;
         var focused = Raylib.IsWindowFocused();
@@ -271,7 +297,6 @@ public static class DesktopHost
             if (!screenshotTaken) Log.Error("Could not write the screenshot to " + current.ScreenshotPath);
         }
         Raylib.EndDrawing();
-        paceClock.Restart();
         if (kept[1] is { } old) Recycle(old);
         kept[1] = kept[0];
         kept[0] = list;
@@ -282,7 +307,6 @@ public static class DesktopHost
         FramesSkipped++;
         Raylib.BeginDrawing();
         Raylib.EndDrawing();
-        paceClock.Restart();
         sinceFull.Restart();
     }
 
@@ -291,23 +315,37 @@ public static class DesktopHost
         FramesSkipped++;
         Recycle(list);
         Raylib.PollInputEvents();
-        var fps = current.Uncapped ? 0 : AppInfo.TargetFrameRate;
-        if (fps > 0)
-        {
-            var left = 1.0 / fps - paceClock.Elapsed.TotalSeconds;
-            if (left > 0) Raylib.WaitTime(left);
-        }
-        paceClock.Restart();
     }
 
-    /// <summary>Reads the partly redrawn frame, draws it again in full and counts the pixels apart.</summary>
+    private static double nextFrameAt;
+
+    /// <summary>
+    /// Holds the frame rate by sleeping to the next frame's time. Raylib's own wait spins for the
+    /// last part of every frame, a twentieth of a core for nothing; frames come on a fixed beat
+    /// (a late one does not make the next ones hurry).
+    /// </summary>
+    private static void Pace()
+    {
+        var now = paceClock.Elapsed.TotalSeconds;
+        var fps = current.Uncapped ? 0 : AppInfo.TargetFrameRate;
+        if (fps <= 0) { nextFrameAt = now; return; }
+        var period = 1.0 / fps;
+        nextFrameAt = Math.Max(nextFrameAt + period, now);
+        var ms = (int)((nextFrameAt - now) * 1000);
+        if (ms > 0) Thread.Sleep(ms);
+    }
+
+    /// <summary>Reads the partly redrawn frame, draws it again in full (every picture blended) and counts the pixels apart.</summary>
     private static unsafe void Verify(DrawCommandList list, int w, int h)
     {
         Rlgl.DrawRenderBatchActive();
         var partial = Raylib.LoadImageFromScreen();
+        // The reference blends everything: the unblended opaque pictures are checked against it too.
+        renderer.DrawOpaqueUnblended = false;
         renderer.BeginFrame(w, h);
         list.Replay(renderer);
         renderer.EndFrame();
+        renderer.DrawOpaqueUnblended = true;
         Rlgl.DrawRenderBatchActive();
         var whole = Raylib.LoadImageFromScreen();
         try

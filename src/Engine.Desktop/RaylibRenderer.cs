@@ -14,23 +14,69 @@ public sealed unsafe class RaylibRenderer : IDrawContext
 {
     private readonly Stack<(int X, int Y, int W, int H)> clips = new();
     private static readonly System.Collections.Concurrent.ConcurrentQueue<Raylib_cs.Texture2D> released = new();
+    // Every GPU copy made, with a weak link to its texture: one whose texture was collected is freed
+    // at the next sweep, without waiting for a finaliser the small managed heap seldom runs.
+    private static readonly List<GpuTexture> uploaded = new();
 
-    /// <summary>
-    /// The GPU copy of a texture, kept in <see cref="ETexture.NativeHandle"/> so it lives as long as
-    /// the texture; when the texture is collected the GPU memory is freed on the next frame.
-    /// </summary>
+    /// <summary>The GPU copy of a texture, kept in <see cref="ETexture.NativeHandle"/>.</summary>
     private sealed class GpuTexture
     {
         public Raylib_cs.Texture2D Texture;
         public bool Unloaded;
-        ~GpuTexture() { if (!Unloaded) released.Enqueue(Texture); }
+        public WeakReference<ETexture> Owner = null!;
+        /// <summary>Every texel fully opaque (known for pictures uploaded once; a texture updated in place counts as not).</summary>
+        public bool Opaque;
     }
     private float height;
+
+    /// <summary>Textures with a GPU copy now, and their bytes (diagnostics).</summary>
+    public static int LiveTextures => liveTextures;
+    public static long LiveTextureBytes => Interlocked.Read(ref liveBytes);
+    private static int liveTextures;
+    private static long liveBytes;
 
     public Vector2 ScreenSize { get; private set; }
     public int DrawCalls { get; private set; }
 
-    public RaylibRenderer() => ETexture.ReadBack = ReadBack;
+    /// <summary>
+    /// Large opaque pictures (a background) drawn untinted go without blending: software GL then
+    /// writes them instead of reading every pixel under them first. The pixels come out the same.
+    /// </summary>
+    public bool DrawOpaqueUnblended { get; set; } = true;
+    // Quads at least this many screen pixels go unblended (below it the batch break costs more than it saves).
+    private const float UnblendedMinPixels = 256 * 256;
+    private bool blendOff;
+
+    public RaylibRenderer()
+    {
+        ETexture.ReadBack = ReadBack;
+        ETexture.GpuRelease = Release;
+    }
+
+    /// <summary>A texture's GPU copy is let go: freed before the next frame draws (never inside one).</summary>
+    private static void Release(ETexture t)
+    {
+        if (t.NativeHandle is not GpuTexture gpu || gpu.Unloaded) return;
+        gpu.Unloaded = true;
+        released.Enqueue(gpu.Texture);
+    }
+
+    /// <summary>Lets go the GPU copies of textures that were collected (freed by the next <see cref="FreeReleased"/>).</summary>
+    public static void SweepCollected()
+    {
+        for (var i = uploaded.Count - 1; i >= 0; i--)
+        {
+            var gpu = uploaded[i];
+            if (!gpu.Unloaded)
+            {
+                if (gpu.Owner.TryGetTarget(out var t) && t.NativeHandle == gpu) continue;
+                gpu.Unloaded = true;
+                released.Enqueue(gpu.Texture);
+            }
+            uploaded[i] = uploaded[^1];
+            uploaded.RemoveAt(uploaded.Count - 1);
+        }
+    }
 
     /// <summary>The GPU copy of an uploaded texture, in the layout it was uploaded with.</summary>
     private static Color32[] ReadBack(ETexture t)
@@ -48,60 +94,101 @@ public sealed unsafe class RaylibRenderer : IDrawContext
         finally { Raylib.UnloadImage(img); }
     }
 
+    /// <summary>Frees the GPU copies let go since the last call (between frames: none is in a batch).</summary>
+    public static int FreeReleased()
+    {
+        var n = 0;
+        while (released.TryDequeue(out var t)) { Unload(t); n++; }
+        return n;
+    }
+
+    private static void Unload(Raylib_cs.Texture2D t)
+    {
+        Raylib.UnloadTexture(t);
+        Interlocked.Decrement(ref liveTextures);
+        Interlocked.Add(ref liveBytes, -(long)t.Width * t.Height * 4);
+    }
+
     public void BeginFrame(int width, int height)
     {
         ScreenSize = new Vector2(width, height);
         this.height = height;
         clips.Clear();
         DrawCalls = 0;
-        while (released.TryDequeue(out var t)) Raylib.UnloadTexture(t);
+        SetBlend(true);
+        FreeReleased();
         Rlgl.DisableBackfaceCulling();
     }
 
     public void EndFrame()
     {
+        SetBlend(true);
         if (clips.Count > 0) { clips.Clear(); Raylib.EndScissorMode(); }
     }
 
-    private uint TextureId(ETexture t)
+    private void SetBlend(bool on)
     {
-        if (t is null) return Rlgl.GetTextureIdDefault();
+        if (blendOff != on) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        blendOff = !on;
+    }
+
+    private uint TextureId(ETexture t) => Upload(t)?.Texture.Id ?? Rlgl.GetTextureIdDefault();
+
+    private static GpuTexture? Upload(ETexture t)
+    {
+        if (t is null) return null;
         if (t.NativeHandle is GpuTexture gpu && gpu.Texture.Width == t.Width && gpu.Texture.Height == t.Height)
         {
             if (t.UploadedVersion != t.Version)
             {
                 fixed (Color32* p = t.Pixels) Raylib.UpdateTexture(gpu.Texture, p);
                 t.UploadedVersion = t.Version;
+                gpu.Opaque = false;
                 t.ReleasePixels();
             }
-            return gpu.Texture.Id;
+            return gpu;
         }
-        if (t.NativeHandle is GpuTexture stale)
+        if (t.NativeHandle is GpuTexture stale && !stale.Unloaded)
         {
-            Raylib.UnloadTexture(stale.Texture);
+            Unload(stale.Texture);
             stale.Unloaded = true;
         }
         Raylib_cs.Texture2D tex;
+        var opaque = AllOpaque(t.Pixels);
         fixed (Color32* p = t.Pixels)
         {
             var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
+        Interlocked.Increment(ref liveTextures);
+        Interlocked.Add(ref liveBytes, (long)tex.Width * tex.Height * 4);
         Raylib.SetTextureFilter(tex, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, t.WrapMode == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        var handle = new GpuTexture { Texture = tex };
+        var handle = new GpuTexture { Texture = tex, Opaque = opaque, Owner = new WeakReference<ETexture>(t) };
+        uploaded.Add(handle);
         t.NativeHandle = handle;
         t.UploadedVersion = t.Version;
         // The GPU copy is the one drawn; the CPU copy stays only for textures components read.
         t.ReleasePixels();
-        return tex.Id;
+        return handle;
+    }
+
+    private static bool AllOpaque(Color32[] pixels)
+    {
+        foreach (var p in pixels)
+            if (p.A != 255) return false;
+        return true;
     }
 
     public void DrawTexture(ETexture texture, PixelRect source, Matrix3x2 quadToScreen, EColor tint)
     {
         var c = tint.ToColor32();
         if (c.A == 0) return;
-        var id = TextureId(texture);
+        var gpu = Upload(texture);
+        var id = gpu?.Texture.Id ?? Rlgl.GetTextureIdDefault();
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
         if (texture is not null)
         {
@@ -114,6 +201,9 @@ public sealed unsafe class RaylibRenderer : IDrawContext
         var p10 = Vector2.Transform(new Vector2(1, 0), quadToScreen);
         var p11 = Vector2.Transform(new Vector2(1, 1), quadToScreen);
         var p01 = Vector2.Transform(new Vector2(0, 1), quadToScreen);
+        // Twice the area of the quad (a parallelogram: two of its edges' cross product).
+        var area = MathF.Abs((p10.X - p00.X) * (p01.Y - p00.Y) - (p10.Y - p00.Y) * (p01.X - p00.X));
+        SetBlend(!(DrawOpaqueUnblended && gpu is { Opaque: true } && c.A == 255 && area >= UnblendedMinPixels));
         Rlgl.CheckRenderBatchLimit(4);
         // Begin first: a change of primitive resets the batch's texture.
         Rlgl.Begin((int)DrawMode.Quads);
@@ -131,6 +221,7 @@ public sealed unsafe class RaylibRenderer : IDrawContext
     /// <summary>A buffer clear (the colour over black, as a blended fill would leave it); honours the clip.</summary>
     public void Clear(EColor color)
     {
+        SetBlend(true);
         Rlgl.DrawRenderBatchActive();
         var a = Math.Clamp(color.A, 0f, 1f);
         var c = new EColor(color.R * a, color.G * a, color.B * a, 1f).ToColor32();
@@ -141,6 +232,7 @@ public sealed unsafe class RaylibRenderer : IDrawContext
     public void DrawTriangles(ETexture texture, ReadOnlySpan<DrawVertex> vertices)
     {
         if (vertices.Length < 3) return;
+        SetBlend(true);
         var id = TextureId(texture);
         // Room for every vertex plus the batch's own alignment padding: a batch that filled up in the
         // middle of the list would go on drawing it as quads with no texture.
@@ -212,8 +304,10 @@ public sealed unsafe class RaylibRenderer : IDrawContext
 
     public void Dispose()
     {
-        // Textures still alive are freed with the GL context; only drain what was collected.
-        while (released.TryDequeue(out var t)) Raylib.UnloadTexture(t);
+        // Textures still alive are freed with the GL context; only drain what was let go.
+        while (released.TryDequeue(out var t)) Unload(t);
+        uploaded.Clear();
         if (ETexture.ReadBack == ReadBack) ETexture.ReadBack = null!;
+        if (ETexture.GpuRelease == Release) ETexture.GpuRelease = null!;
     }
 }

@@ -146,23 +146,34 @@ internal static class StartupProbe
         return $"frames drawn in full {now.Full - from.Full}, partly {now.Partly - from.Partly}, not redrawn {now.Skipped - from.Skipped}; back buffer age {DesktopHost.BackBufferAge}; last redrawn {where}";
     }
 
-    /// <summary>Draw commands of a frame and how often the texture changes between them (each change ends a batch).</summary>
+    /// <summary>
+    /// Draw commands of a frame and how often the texture changes between them (each change ends a
+    /// batch): all it recorded, and those on screen (what a full redraw sends now).
+    /// </summary>
     private static string DrawWork(DrawCommandList frame)
     {
         if (frame == null) return "none drawn";
+        var (draws, switches) = Count(frame, onScreenOnly: false);
+        var (shown, shownSwitches) = Count(frame, onScreenOnly: true);
+        return $"{draws} draws, {switches} texture switches; on screen {shown} draws, {shownSwitches} texture switches";
+    }
+
+    private static (int Draws, int Switches) Count(DrawCommandList frame, bool onScreenOnly)
+    {
         int draws = 0, switches = 0;
         Texture2D last = null;
         var first = true;
         foreach (ref readonly var c in frame.Commands)
         {
             if (c.Kind is DrawCommandList.Kind.PushClip or DrawCommandList.Kind.PopClip) continue;
+            if (onScreenOnly && (c.Bounds.Width <= 0 || c.Bounds.Height <= 0)) continue;
             draws++;
             if (c.Kind == DrawCommandList.Kind.Clear) continue;
             if (!first && !ReferenceEquals(c.Texture, last)) switches++;
             last = c.Texture;
             first = false;
         }
-        return $"{draws} draws, {switches} texture switches";
+        return (draws, switches);
     }
 
     private static TimeSpan Cpu()

@@ -10,14 +10,20 @@ namespace BrimLark;
 /// </summary>
 public static class StartupPreload
 {
-    // In the order they are first shown.
-    private static readonly string[] Pictures =
+    // In the order they are first shown: the first scene's sky, the splash, the menu (the wheel aside).
+    private static readonly string[] Sky = { "ui/bg_sky" };
+    private static readonly string[] Splash = { "ui/scene_loader", "ui/button_orange", "slideshow/", "ui/toast", "ui/spinner" };
+    private static readonly string[] Menu =
     {
-        "ui/bg_sky", "ui/scene_loader", "ui/button_orange", "slideshow/", "ui/toast", "ui/spinner",
-        "ui/icons/wifi", "ui/icons/wifi_off", "ui/wheel/plank", "ui/wheel/hub", ShellScenes.MenuPictures + "/",
-        "ui/wheel/arm", "ui/wheel/cabin", "pictures/characters/bear", "pictures/characters/rabbit", "pictures/characters/frog",
-        "ui/wheel/star", "ui/menu_button", "ui/dialog", "ui/panel", "ui/dim", "ui/close_button", "pictures/icons/",
+        "ui/icons/wifi", "ui/icons/wifi_off", "ui/menu_button", "ui/dialog", "ui/panel", "ui/dim", "ui/close_button", "pictures/icons/",
         "ui/toggle_off", "ui/toggle_on", "ui/button_blue", "ui/button_red", "ui/button_green", "ui/button_grey", "ui/icons/star",
+    };
+
+    // What the wheel draws, cabin by cabin: one texture for all of it (only the labels' font between).
+    private static readonly string[] WheelAtlas =
+    {
+        "ui/wheel/hub", "ui/wheel/cabin", "ui/wheel/arm", "ui/wheel/plank", "ui/wheel/star",
+        "pictures/characters/bear", "pictures/characters/rabbit", "pictures/characters/frog", ShellScenes.MenuPictures + "/",
     };
 
     private static readonly string[] Sounds = { "sounds/music_loop", "sounds/click", "sounds/wheel_creak", "sounds/wheel_ratchet" };
@@ -42,16 +48,29 @@ public static class StartupPreload
     private static void Run(Action warmUp)
     {
         // Nothing here may fail the start: whatever is not ready is decoded where it is asked for.
+        Pictures(Sky);
         try { warmUp?.Invoke(); }
         catch (Exception) { }
-        foreach (var entry in Pictures)
+        Pictures(Splash);
+        try
         {
-            var paths = entry.EndsWith('/') ? Resources.ListAll(entry.TrimEnd('/'), ResourceKind.Texture) : new[] { entry };
-            foreach (var path in paths)
-                Hold(() => Resources.Exists(path, ResourceKind.Texture) ? UIKit.Sprite(path) : null);
+            var atlas = UIKit.Atlas(WheelAtlas.SelectMany(Expand), "wheel atlas");
+            lock (held) held.AddRange(atlas);
         }
+        catch (Exception) { }
+        Pictures(Menu);
         foreach (var path in Sounds) Hold(() => Resources.Load<AudioClip>(path));
     }
+
+    private static void Pictures(string[] entries)
+    {
+        foreach (var path in entries.SelectMany(Expand))
+            Hold(() => Resources.Exists(path, ResourceKind.Texture) ? UIKit.Sprite(path) : null);
+    }
+
+    // "folder/" stands for every picture in it.
+    private static string[] Expand(string entry) =>
+        entry.EndsWith('/') ? Resources.ListAll(entry.TrimEnd('/'), ResourceKind.Texture) : new[] { entry };
 
     private static void Hold(Func<object> load)
     {

@@ -76,7 +76,7 @@ internal static class StartupProbe
         var frames = Frames();
         yield return new WaitForSecondsRealtime((float)IdleSeconds);
         Tell($"idle CPU at the menu over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores ({FramesSince(frames)})");
-        Tell($"resident memory {IdleSeconds:0} s after the menu: {ResidentKilobytes()} kB");
+        Tell($"resident memory {IdleSeconds:0} s after the menu: {ResidentKilobytes()} kB ({Detail()})");
         Tell("menu frame: " + DrawWork(DesktopHost.LastFrame));
         // The still screen: the grown-ups' question over the menu, waiting for an answer.
         ShellSeams.InitializeLock(() => { }, () => { });
@@ -109,7 +109,7 @@ internal static class StartupProbe
     private static System.Collections.IEnumerator Memory()
     {
         var menu = EScenes.MainMenu.GetDescription();
-        Tell($"resident memory at the menu: {ResidentKilobytes()} kB");
+        Tell($"resident memory at the menu: {ResidentKilobytes()} kB ({Detail()})");
         for (var round = 1; round <= 3; round++)
         {
             for (var index = 0; index < FerrisWheelController.Menuitems.Count; index++)
@@ -125,6 +125,9 @@ internal static class StartupProbe
                 var waited = 0f;
                 while (SceneManager.ActiveScene?.Name != target && waited < 10f) { waited += Time.UnscaledDeltaTime; yield return null; }
                 yield return new WaitForSecondsRealtime(2f);
+                // An ad on screen takes every tap: a child closes it before going back.
+                if (AppServices.Ads is BrimLark.Platform.HouseAdsService ads && ads.CloseInterstitial())
+                    yield return new WaitForSecondsRealtime(0.5f);
                 UISceneLoader.Instance?.LoadScene(menu, true);
                 waited = 0f;
                 while (SceneManager.ActiveScene?.Name != menu && waited < 10f) { waited += Time.UnscaledDeltaTime; yield return null; }
@@ -132,10 +135,18 @@ internal static class StartupProbe
                 if (Environment.GetEnvironmentVariable("BRIMLARK_PROBE_EACH") == "1")
                     Tell($"  back from {target}: {ResidentKilobytes()} kB, managed {GC.GetTotalMemory(false) / 1024} kB");
             }
-            Tell($"resident memory after round {round}: {ResidentKilobytes()} kB");
+            if (Environment.GetEnvironmentVariable("BRIMLARK_PROBE_GC") == "1")
+            {
+                GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+                yield return null; yield return null;
+            }
+            Tell($"resident memory after round {round}: {ResidentKilobytes()} kB ({Detail()})");
         }
         Runtime.RequestQuit();
     }
+
+    private static string Detail() =>
+        $"managed {GC.GetTotalMemory(false) / 1024} kB, GPU textures {RaylibRenderer.LiveTextures} ({RaylibRenderer.LiveTextureBytes / 1024} kB)";
 
     private static (int Full, int Partly, int Skipped) Frames() => (DesktopHost.FramesDrawnFull, DesktopHost.FramesDrawnPartly, DesktopHost.FramesSkipped);
 

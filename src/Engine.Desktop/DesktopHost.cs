@@ -23,6 +23,10 @@ public sealed class DesktopOptions
     public bool VerifyPartialRedraw { get; set; }
     /// <summary>Longest frame the clock reports (a stall or a breakpoint does not leap the game ahead).</summary>
     public float MaxDeltaTime { get; set; } = 0.25f;
+    /// <summary>No frame cap (and no vsync if set before the window opens): frames follow each other as fast as they draw; read each frame.</summary>
+    public bool Uncapped { get; set; }
+    /// <summary>Above 0, every frame advances the game by this many seconds whatever the wall clock says; read each frame.</summary>
+    public float FixedDeltaTime { get; set; }
 
     /// <summary>Reads <c>--frames N</c>, <c>--screenshot PATH</c>, <c>--size WxH</c>, <c>--redraw-always</c>, <c>--verify-redraw</c> from the command line.</summary>
     public static DesktopOptions FromArgs(string[] args)
@@ -75,7 +79,8 @@ public static class DesktopHost
         current = options ?? new DesktopOptions();
         var flags = (ConfigFlags)0;
         if (current.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (current.VSync) flags |= ConfigFlags.VSyncHint;
+        if (current.VSync && !current.Uncapped) flags |= ConfigFlags.VSyncHint;
+        NativeHeap.KeepBigBlocksMapped();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(current.Width, current.Height, current.Title);
@@ -91,7 +96,8 @@ public static class DesktopHost
         ResetRedraw();
 
         RaylibAudioDevice.Install();
-        UseVideoDecoder();
+        // libvlc reads its plugins when it starts (about 40 MB resident): not before the first video.
+        Engine.Media.VideoPlayers.Platform = NewVideoPlayer;
         renderer = new RaylibRenderer();
         var fonts = new RaylibFontProvider();
         Fonts.Provider = fonts;
@@ -117,7 +123,7 @@ public static class DesktopHost
                 var nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
                 if (nowPaused != paused) { paused = nowPaused; Runtime.SetPaused(paused); }
                 var now = clock.Elapsed.TotalSeconds;
-                var dt = frame == 0 ? 1f / 60f : (float)Math.Min(now - last, current.MaxDeltaTime);
+                var dt = frame == 0 ? 1f / 60f : current.FixedDeltaTime > 0 ? current.FixedDeltaTime : (float)Math.Min(now - last, current.MaxDeltaTime);
                 last = now;
                 Runtime.Tick(dt);
                 var ended = FrameEnded;
@@ -143,23 +149,27 @@ public static class DesktopHost
         return ok ? 0 : 1;
     }
 
-    private static Task<bool>? videoProbe;
+    // GPU copies of pictures nothing draws after a scene change are freed (see TextureSweep); every
+    // few seconds those of collected textures are, without waiting for finalisers.
+    private const int CollectedSweepFrames = 300;
+    private static readonly TextureSweep sweep = new();
 
-    /// <summary>
-    /// Loading libvlc takes a fifth of a second: it is loaded on a worker while the first frames
-    /// show, and the first video player waits for it (a placeholder when there is none).
-    /// </summary>
-    private static void UseVideoDecoder()
+    private static void TrackTextures(DrawCommandList list)
     {
-        videoProbe ??= Task.Run(() => Media.VlcVideoPlayer.IsAvailable);
-        var warned = false;
-        Engine.Media.VideoPlayers.Platform = () =>
-        {
-            if (videoProbe.Result) return new Media.VlcVideoPlayer();
-            if (!warned) Log.Warning("No video decoder, videos show a placeholder: " + Media.VlcVideoPlayer.UnavailableReason);
-            warned = true;
-            return null!;
-        };
+        var swept = sweep.Track(list);
+        if (!swept && frame % CollectedSweepFrames != 0) return;
+        RaylibRenderer.SweepCollected();
+        if (RaylibRenderer.FreeReleased() > 0) NativeHeap.Trim();
+    }
+
+    private static bool videoWarned;
+
+    private static Engine.Media.IVideoPlayer? NewVideoPlayer()
+    {
+        if (Media.VlcVideoPlayer.IsAvailable) return new Media.VlcVideoPlayer();
+        if (!videoWarned) Log.Warning("No video decoder, videos show a placeholder: " + Media.VlcVideoPlayer.UnavailableReason);
+        videoWarned = true;
+        return null;
     }
 
     // ---- drawing only what changed ----
@@ -247,6 +257,7 @@ public static class DesktopHost
         GUI.ResetAreas();
         Runtime.RunGui();
         GUI.Context = null!;
+        TrackTextures(list);
 
         var shot = current.ScreenshotPath is not null && current.MaxFrames > 0 && frame == current.MaxFrames;
         var focused = Raylib.IsWindowFocused();
@@ -316,7 +327,7 @@ public static class DesktopHost
     private static void Pace()
     {
         var now = paceClock.Elapsed.TotalSeconds;
-        var fps = AppInfo.TargetFrameRate;
+        var fps = current.Uncapped ? 0 : AppInfo.TargetFrameRate;
         if (fps <= 0) { nextFrameAt = now; return; }
         var period = 1.0 / fps;
         nextFrameAt = Math.Max(nextFrameAt + period, now);

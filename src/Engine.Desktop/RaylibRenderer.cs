@@ -14,20 +14,26 @@ public sealed unsafe class RaylibRenderer : IDrawContext
 {
     private readonly Stack<(int X, int Y, int W, int H)> clips = new();
     private static readonly System.Collections.Concurrent.ConcurrentQueue<Raylib_cs.Texture2D> released = new();
+    // Every GPU copy made, with a weak link to its texture: one whose texture was collected is freed
+    // at the next sweep, without waiting for a finaliser the small managed heap seldom runs.
+    private static readonly List<GpuTexture> uploaded = new();
 
-    /// <summary>
-    /// The GPU copy of a texture, kept in <see cref="ETexture.NativeHandle"/> so it lives as long as
-    /// the texture; when the texture is collected the GPU memory is freed on the next frame.
-    /// </summary>
+    /// <summary>The GPU copy of a texture, kept in <see cref="ETexture.NativeHandle"/>.</summary>
     private sealed class GpuTexture
     {
         public Raylib_cs.Texture2D Texture;
         public bool Unloaded;
+        public WeakReference<ETexture> Owner = null!;
         /// <summary>Every texel fully opaque (known for pictures uploaded once; a texture updated in place counts as not).</summary>
         public bool Opaque;
-        ~GpuTexture() { if (!Unloaded) released.Enqueue(Texture); }
     }
     private float height;
+
+    /// <summary>Textures with a GPU copy now, and their bytes (diagnostics).</summary>
+    public static int LiveTextures => liveTextures;
+    public static long LiveTextureBytes => Interlocked.Read(ref liveBytes);
+    private static int liveTextures;
+    private static long liveBytes;
 
     public Vector2 ScreenSize { get; private set; }
     public int DrawCalls { get; private set; }
@@ -41,7 +47,36 @@ public sealed unsafe class RaylibRenderer : IDrawContext
     private const float UnblendedMinPixels = 256 * 256;
     private bool blendOff;
 
-    public RaylibRenderer() => ETexture.ReadBack = ReadBack;
+    public RaylibRenderer()
+    {
+        ETexture.ReadBack = ReadBack;
+        ETexture.GpuRelease = Release;
+    }
+
+    /// <summary>A texture's GPU copy is let go: freed before the next frame draws (never inside one).</summary>
+    private static void Release(ETexture t)
+    {
+        if (t.NativeHandle is not GpuTexture gpu || gpu.Unloaded) return;
+        gpu.Unloaded = true;
+        released.Enqueue(gpu.Texture);
+    }
+
+    /// <summary>Lets go the GPU copies of textures that were collected (freed by the next <see cref="FreeReleased"/>).</summary>
+    public static void SweepCollected()
+    {
+        for (var i = uploaded.Count - 1; i >= 0; i--)
+        {
+            var gpu = uploaded[i];
+            if (!gpu.Unloaded)
+            {
+                if (gpu.Owner.TryGetTarget(out var t) && t.NativeHandle == gpu) continue;
+                gpu.Unloaded = true;
+                released.Enqueue(gpu.Texture);
+            }
+            uploaded[i] = uploaded[^1];
+            uploaded.RemoveAt(uploaded.Count - 1);
+        }
+    }
 
     /// <summary>The GPU copy of an uploaded texture, in the layout it was uploaded with.</summary>
     private static Color32[] ReadBack(ETexture t)
@@ -59,6 +94,21 @@ public sealed unsafe class RaylibRenderer : IDrawContext
         finally { Raylib.UnloadImage(img); }
     }
 
+    /// <summary>Frees the GPU copies let go since the last call (between frames: none is in a batch).</summary>
+    public static int FreeReleased()
+    {
+        var n = 0;
+        while (released.TryDequeue(out var t)) { Unload(t); n++; }
+        return n;
+    }
+
+    private static void Unload(Raylib_cs.Texture2D t)
+    {
+        Raylib.UnloadTexture(t);
+        Interlocked.Decrement(ref liveTextures);
+        Interlocked.Add(ref liveBytes, -(long)t.Width * t.Height * 4);
+    }
+
     public void BeginFrame(int width, int height)
     {
         ScreenSize = new Vector2(width, height);
@@ -66,7 +116,7 @@ public sealed unsafe class RaylibRenderer : IDrawContext
         clips.Clear();
         DrawCalls = 0;
         SetBlend(true);
-        while (released.TryDequeue(out var t)) Raylib.UnloadTexture(t);
+        FreeReleased();
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -101,9 +151,9 @@ public sealed unsafe class RaylibRenderer : IDrawContext
             }
             return gpu;
         }
-        if (t.NativeHandle is GpuTexture stale)
+        if (t.NativeHandle is GpuTexture stale && !stale.Unloaded)
         {
-            Raylib.UnloadTexture(stale.Texture);
+            Unload(stale.Texture);
             stale.Unloaded = true;
         }
         Raylib_cs.Texture2D tex;
@@ -113,9 +163,12 @@ public sealed unsafe class RaylibRenderer : IDrawContext
             var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
+        Interlocked.Increment(ref liveTextures);
+        Interlocked.Add(ref liveBytes, (long)tex.Width * tex.Height * 4);
         Raylib.SetTextureFilter(tex, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, t.WrapMode == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        var handle = new GpuTexture { Texture = tex, Opaque = opaque };
+        var handle = new GpuTexture { Texture = tex, Opaque = opaque, Owner = new WeakReference<ETexture>(t) };
+        uploaded.Add(handle);
         t.NativeHandle = handle;
         t.UploadedVersion = t.Version;
         // The GPU copy is the one drawn; the CPU copy stays only for textures components read.
@@ -251,8 +304,10 @@ public sealed unsafe class RaylibRenderer : IDrawContext
 
     public void Dispose()
     {
-        // Textures still alive are freed with the GL context; only drain what was collected.
-        while (released.TryDequeue(out var t)) Raylib.UnloadTexture(t);
+        // Textures still alive are freed with the GL context; only drain what was let go.
+        while (released.TryDequeue(out var t)) Unload(t);
+        uploaded.Clear();
         if (ETexture.ReadBack == ReadBack) ETexture.ReadBack = null!;
+        if (ETexture.GpuRelease == Release) ETexture.GpuRelease = null!;
     }
 }

@@ -7,11 +7,16 @@ public enum WrapMode { Clamp, Repeat }
 /// A texture whose pixels live on the CPU: RGBA bytes, rows bottom-up, index = y * Width + x.
 /// Changes reach the screen after Apply; the desktop renderer uploads a texture once per Apply and
 /// then drops the CPU copy unless <see cref="IsReadable"/> (a component that reads or writes pixels
-/// sets it; a texture read after its copy went is read back from the backend once and kept readable).
+/// sets it). A texture decoded from a file keeps the file's bytes while unchanged, so its GPU copy
+/// can be freed whenever nothing draws it and its pixels come back from the file; any other texture
+/// read after its copy went is read back from the backend once and kept readable.
 /// </summary>
 public sealed class Texture2D
 {
     private Color32[] pixels;
+    // The encoded picture these pixels were decoded from, while Version still matches it.
+    private byte[] encoded;
+    private int encodedVersion = -1;
 
     public Texture2D(int width, int height, string name = "")
     {
@@ -52,6 +57,59 @@ public sealed class Texture2D
         if (!IsReadable && UploadedVersion == Version) pixels = null;
     }
 
+    /// <summary>The backend's release of a texture's GPU copy (it frees it before the next frame is drawn).</summary>
+    public static Action<Texture2D> GpuRelease { get; set; }
+
+    /// <summary>The pixels can be decoded again from the file they came from (unchanged since).</summary>
+    public bool CanReload => encoded != null && encodedVersion == Version;
+
+    /// <summary>Takes freshly decoded pixels and the encoded picture they came from (the decoder calls it).</summary>
+    internal void SetDecoded(Color32[] decoded, int width, int height, byte[] bytes)
+    {
+        Width = width;
+        Height = height;
+        pixels = decoded;
+        released = false;
+        Apply();
+        encoded = bytes;
+        encodedVersion = Version;
+    }
+
+    /// <summary>
+    /// Frees the GPU copy when the pixels are still here or can be decoded again (the next draw
+    /// uploads again); false, and nothing freed, when the GPU holds the only copy.
+    /// </summary>
+    public bool ReleaseGpuCopy()
+    {
+        if (pixels == null && !CanReload) return false;
+        FreeGpu();
+        return true;
+    }
+
+    private void FreeGpu()
+    {
+        if (nativeHandle != null) GpuRelease?.Invoke(this);
+        nativeHandle = null;
+        UploadedVersion = -1;
+    }
+
+    /// <summary>
+    /// The owner is done with the texture: its GPU copy and CPU pixels are freed now. One decoded from
+    /// a file comes back from it if drawn again; any other reads as transparent from then on (logged).
+    /// </summary>
+    public void Release()
+    {
+        FreeGpu();
+        pixels = null;
+        IsReadable = false;
+        released = !CanReload;
+    }
+
+    private bool released;
+
+    /// <summary>Objects that release this texture with themselves (<see cref="TextureOwner"/>).</summary>
+    internal int Owners { get; set; }
+
     private Color32[] Live
     {
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -60,19 +118,30 @@ public sealed class Texture2D
 
     private Color32[] Restore()
     {
-        var back = ReadBack?.Invoke(this);
+        if (CanReload && TextureCodec.TryDecodePixels(encoded, Width, Height, out var decoded)) return pixels = decoded;
+        var back = released ? null : ReadBack?.Invoke(this);
         if (back == null || back.Length != Width * Height)
         {
-            Log.Error("Texture " + Name + ": pixels were dropped after upload and cannot be read back");
+            Log.Error("Texture " + Name + (released ? ": used after it was released" : ": pixels were dropped after upload and cannot be read back"));
             back = new Color32[Width * Height];
         }
         else Log.Info("Texture " + Name + " read back after upload; kept readable from now on");
+        released = false;
         IsReadable = true;
         return pixels = back;
     }
 
     /// <summary>Backend-owned GPU object (opaque to the engine).</summary>
-    public object NativeHandle { get; set; }
+    public object NativeHandle
+    {
+        get => nativeHandle;
+        set
+        {
+            if (value != null && nativeHandle == null) TextureSweep.Uploaded(this);
+            nativeHandle = value;
+        }
+    }
+    private object nativeHandle;
     public int UploadedVersion { get; set; } = -1;
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -121,6 +190,8 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         pixels = new Color32[width * height];
+        encoded = null;
+        released = false;
     }
 
     public void Apply() => Version++;

@@ -100,8 +100,28 @@ public static class TextureCodec
 
     internal static void DecodeInto(Texture2D texture, byte[] bytes)
     {
+        var pixels = DecodePixels(bytes, out var w, out var h);
+        // Unchanged pixels can be decoded again: the GPU copy may go while nothing draws it.
+        texture.SetDecoded(pixels, w, h, bytes);
+    }
+
+    /// <summary>Decodes again the picture a texture was made from (same size expected); false when it no longer decodes.</summary>
+    internal static bool TryDecodePixels(byte[] bytes, int width, int height, out Color32[] pixels)
+    {
+        try
+        {
+            pixels = DecodePixels(bytes, out var w, out var h);
+            if (w == width && h == height) return true;
+        }
+        catch (TextureDecodeException) { }
+        pixels = null;
+        return false;
+    }
+
+    private static Color32[] DecodePixels(byte[] bytes, out int w, out int h)
+    {
         if (bytes is null || bytes.Length == 0) throw new TextureDecodeException("No image data");
-        if (!TryReadSize(bytes, out var w, out var h)) throw new TextureDecodeException("Not a PNG or JPEG image");
+        if (!TryReadSize(bytes, out w, out h)) throw new TextureDecodeException("Not a PNG or JPEG image");
         if (w > MaxDimension || h > MaxDimension || (long)w * h > MaxPixels)
             throw new TextureDecodeException($"Image {w}x{h} is larger than the allowed {MaxDimension}x{MaxDimension}");
         ImageResult img;
@@ -109,8 +129,7 @@ public static class TextureCodec
         catch (Exception ex) { throw new TextureDecodeException("Corrupt image: " + ex.Message, ex); }
         if (img is null || img.Width != w || img.Height != h || img.Data is null || img.Data.Length < w * h * 4)
             throw new TextureDecodeException("Corrupt image");
-        texture.Resize(w, h);
-        var dst = texture.Pixels;
+        var dst = new Color32[w * h];
         var src = img.Data;
         // Decoded rows run top-down; textures keep them bottom-up.
         for (var row = 0; row < h; row++)
@@ -120,7 +139,7 @@ public static class TextureCodec
             for (var x = 0; x < w; x++, s += 4)
                 dst[d + x] = new Color32(src[s], src[s + 1], src[s + 2], src[s + 3]);
         }
-        texture.Apply();
+        return dst;
     }
 
     /// <summary>PNG bytes of the texture's current pixels (RGBA).</summary>

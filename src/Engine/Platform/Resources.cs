@@ -195,11 +195,20 @@ public static class Resources
         }
     }
 
-    /// <summary>Forgets decoded resources; the next Load decodes again.</summary>
+    /// <summary>
+    /// Forgets decoded resources (the next Load decodes again) and tells the backend, which frees
+    /// the GPU copies of pictures that nothing draws in the frames that follow.
+    /// </summary>
     public static void UnloadUnusedAssets()
     {
         lock (gate) cache.Clear();
+        Interlocked.Increment(ref unloads);
     }
+
+    private static int unloads;
+
+    /// <summary>Bumped by every <see cref="UnloadUnusedAssets"/> (the backend watches it).</summary>
+    public static int UnloadCount => Volatile.Read(ref unloads);
 
     // ---- templates ---------------------------------------------------------------------
 

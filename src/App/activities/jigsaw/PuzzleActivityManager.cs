@@ -185,7 +185,8 @@ public class PuzzleActivityManager : Component
             var edge = UIFactory.CreateImage(child.Transform, EdgeName, tint, new Vector2(piece.W, piece.H), img.Sprite);
             edge.RaycastTarget = false;
             edge.Transform.LocalScale = new Vector3(1 + EdgeWidth / piece.W, 1 + EdgeWidth / piece.H, 1);
-            var art = PuzzlePieceArt.Compose(picture, CurrentPuzzlePieces, piece);
+            // Made in code, so nothing decodes it again: it goes with its piece.
+            var art = TextureOwner.Own(child, PuzzlePieceArt.Compose(picture, CurrentPuzzlePieces, piece));
             var look = UIFactory.CreateImage(child.Transform, "Picture", Color.White, new Vector2(piece.W, piece.H), Sprite.Create(art));
             look.RaycastTarget = false;
         }

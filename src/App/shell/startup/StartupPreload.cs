@@ -35,8 +35,11 @@ public static class StartupPreload
     public static void Begin(Action warmUp = null)
     {
         if (worker != null) return;
+        // The engine takes the thread that first touches it as its main thread: this one, before any worker runs.
+        _ = Runtime.MainThreadId;
         worker = new Thread(() => Run(warmUp)) { IsBackground = true, Name = "Start-up preload" };
         worker.Start();
+        new Thread(() => CompileAhead(typeof(StartupPreload).Assembly, typeof(Runtime).Assembly)) { IsBackground = true, Name = "Start-up compile" }.Start();
     }
 
     /// <summary>Lets go of what was decoded ahead: from now on only the scenes hold it.</summary>
@@ -51,6 +54,7 @@ public static class StartupPreload
         Pictures(Sky);
         try { warmUp?.Invoke(); }
         catch (Exception) { }
+        WarmContentReaders();
         Pictures(Splash);
         try
         {
@@ -60,6 +64,56 @@ public static class StartupPreload
         catch (Exception) { }
         Pictures(Menu);
         foreach (var path in Sounds) Hold(() => Resources.Load<AudioClip>(path));
+    }
+
+    /// <summary>
+    /// Compiles the app's and the engine's methods on a second worker, so the first frames of each scene do not
+    /// wait on the compiler on the main thread (without it the menu's first frames spend tens of
+    /// milliseconds there). Generic methods are left: they compile per use.
+    /// </summary>
+    private static void CompileAhead(params System.Reflection.Assembly[] assemblies)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
+            | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var assembly in assemblies)
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (System.Reflection.ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray(); }
+            foreach (var type in types)
+            {
+                if (type.IsGenericTypeDefinition || type.IsInterface) continue;
+                foreach (var method in type.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(all)))
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                    catch (Exception) { }
+                }
+            }
+        }
+    }
+
+    // The records the configuration chain and the menu read: their JSON readers are built here, not
+    // in the splash frame that receives the first configuration.
+    private static readonly Type[] Records =
+    {
+        typeof(ConfigInfo), typeof(GameData.GameConfigData), typeof(GameData.LocalizationData), typeof(GameData.VideoCollection),
+        typeof(GameData.StoryCollection), typeof(GameData.PianoMusicCollection), typeof(GameData.OtherAppCollection),
+        typeof(LocalSaveData), typeof(AppLinks), typeof(PromoJsonDatas),
+    };
+
+    private static void WarmContentReaders()
+    {
+        foreach (var type in Records)
+        {
+            try
+            {
+                ContentJson.ParseRecord(type, "{}", out _);
+                if (type.GetConstructor(Type.EmptyTypes) != null)
+                    System.Text.Json.JsonSerializer.Serialize(Activator.CreateInstance(type), type, ContentJson.Options);
+            }
+            catch (Exception) { }
+        }
     }
 
     private static void Pictures(string[] entries)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using BrimLark.Engine;
 
@@ -6,9 +7,12 @@ namespace BrimLark.Bench;
 /// <summary>
 /// One engine frame with 10,000 updating components and 5,000 running tweens, against a plain
 /// loop calling the same work: a virtual Update on the same component objects and the same eased
-/// float lerps written straight into the same fields. The ratio is the engine's own overhead
-/// (lifecycle checks, tween bookkeeping, getter/setter delegates). "Work" splits the frame into
-/// its two halves as well, to show which side the overhead comes from.
+/// float lerps (time kept in double and multiplied by the inverse duration, as the tweens do)
+/// written straight into the same fields. The ratio is the engine's own overhead (lifecycle
+/// checks, tween bookkeeping, getter/setter delegates). "Work" splits the frame into its two
+/// halves as well, to show which side the overhead comes from. PlainLoopThroughSetters is the
+/// plain loop writing through the tweens' own setter delegates instead of into the fields: the
+/// floor for tweens driven by a getter and a setter.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
@@ -33,8 +37,9 @@ public class FrameBenchmarks
 
     private Component[] components;
     private Field[] engineValues;
-    private float[] durations;
-    private float plainElapsed;
+    private Action<float>[] setters;
+    private double[] inverseDurations;
+    private double plainElapsed;
 
     [GlobalSetup]
     public void Setup()
@@ -52,17 +57,19 @@ public class FrameBenchmarks
             components[i] = go.AddComponent<Counter>();
         }
         engineValues = new Field[tweenCount];
+        setters = new Action<float>[tweenCount];
         for (var i = 0; i < tweenCount; i++)
         {
             var f = engineValues[i] = new Field();
-            Tweens.To(() => f.Value, v => f.Value = v, 1f, 1f + i % 7).SetLoops(-1, LoopType.Yoyo);
+            var set = setters[i] = v => f.Value = v;
+            Tweens.To(() => f.Value, set, 1f, 1f + i % 7).SetLoops(-1, LoopType.Yoyo);
         }
         // Starts run and every tween is past its first update.
         Runtime.Tick(Frame);
         Runtime.Tick(Frame);
 
-        durations = new float[TweenCount];
-        for (var i = 0; i < TweenCount; i++) durations[i] = 1f + i % 7;
+        inverseDurations = new double[TweenCount];
+        for (var i = 0; i < TweenCount; i++) inverseDurations[i] = 1.0 / (1f + i % 7);
     }
 
     [GlobalCleanup]
@@ -75,18 +82,31 @@ public class FrameBenchmarks
         for (var i = 0; i < list.Length; i++) list[i].Update();
         plainElapsed += Frame;
         var values = engineValues;
-        for (var i = 0; i < values.Length; i++)
-        {
-            // The same yoyo loop arithmetic and out-quad ease the tweens do.
-            var duration = durations[i];
-            var x = plainElapsed / duration;
-            var loop = (int)x;
-            var t = x - loop;
-            if ((loop & 1) == 1) t = 1f - t;
-            var eased = t * (2f - t);
-            values[i].Value = 0f + (1f - 0f) * eased;
-        }
+        for (var i = 0; i < values.Length; i++) values[i].Value = Eased(i);
         return values.Length > 0 ? values[0].Value : 0f;
+    }
+
+    [Benchmark]
+    public float PlainLoopThroughSetters()
+    {
+        var list = components;
+        for (var i = 0; i < list.Length; i++) list[i].Update();
+        plainElapsed += Frame;
+        var set = setters;
+        for (var i = 0; i < set.Length; i++) set[i](Eased(i));
+        return engineValues.Length > 0 ? engineValues[0].Value : 0f;
+    }
+
+    // The same yoyo loop arithmetic and out-quad ease the tweens do.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private float Eased(int i)
+    {
+        var x = plainElapsed * inverseDurations[i];
+        var loop = (int)x;
+        var t = (float)(x - loop);
+        if ((loop & 1) == 1) t = 1f - t;
+        var eased = t * (2f - t);
+        return 0f + (1f - 0f) * eased;
     }
 
     [Benchmark]

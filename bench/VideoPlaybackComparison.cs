@@ -24,7 +24,7 @@ internal static class VideoPlaybackComparison
 
         var self = Process.GetCurrentProcess();
         var cpuBefore = self.TotalProcessorTime;
-        var peak = 0L;
+        var mainBefore = MainThreadCpu();
         var frames = 0;
         using (var p = new VlcVideoPlayer(44100))
         {
@@ -44,15 +44,25 @@ internal static class VideoPlaybackComparison
                 next += 1 / 60.0;
                 var wait = next - sw.Elapsed.TotalSeconds;
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-                self.Refresh();
-                peak = Math.Max(peak, self.WorkingSet64);
             }
         }
+        self.Refresh();
         var ours = self.TotalProcessorTime - cpuBefore;
+        var main = MainThreadCpu() - mainBefore;
         Console.WriteLine($"video {seconds} s 1280x720 30 fps: our player {ours.TotalSeconds:F2} s CPU, ffmpeg decode-only {ffmpegCpu.TotalSeconds:F2} s CPU, ratio {ours.TotalSeconds / Math.Max(0.001, ffmpegCpu.TotalSeconds):F2}");
-        Console.WriteLine($"frames shown {frames} of {seconds * 30}; peak working set {peak / (1024 * 1024)} MB");
+        Console.WriteLine($"  of which the main thread (frame copies, events, the loop) {main:F2} s, the library's threads {ours.TotalSeconds - main:F2} s");
+        // The process's high-water mark: nothing before playback comes near it.
+        Console.WriteLine($"frames shown {frames} of {seconds * 30}; peak working set {self.PeakWorkingSet64 / (1024 * 1024)} MB");
         dir.Delete(true);
         return 0;
+    }
+
+    // utime + stime of the calling thread, from /proc (clock ticks of 1/100 s).
+    private static double MainThreadCpu()
+    {
+        var stat = File.ReadAllText($"/proc/self/task/{Environment.ProcessId}/stat");
+        var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture)) / 100.0;
     }
 
     private static int Exec(string exe, string args, out TimeSpan cpu)

@@ -17,10 +17,13 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        // The first scenes' pictures and sounds are decoded while the window opens.
+        StartupPreload.Begin(ServiceSettings.WarmUp);
         var options = DesktopOptions.FromArgs(args);
         var app = AppOptions.FromArgs(args);
         // The local stand-ins of the outside services, made here and handed to the app.
         app.Services = LocalServices.ForApp;
+        app.ServicesAfterFirstFrame = true;
         options.Setup = () =>
         {
             // Printed, not logged: the app's log stays off until a grown-up switches it on.

@@ -77,15 +77,17 @@ internal static class StartupProbe
         yield return new WaitForSecondsRealtime((float)IdleSeconds);
         Tell($"idle CPU at the menu over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores ({FramesSince(frames)})");
         Tell($"resident memory {IdleSeconds:0} s after the menu: {ResidentKilobytes()} kB ({Detail()})");
-        // The grown-ups' question waits with nothing moving on it.
+        Tell("menu frame: " + DrawWork(DesktopHost.LastFrame));
+        // The still screen: the grown-ups' question over the menu, waiting for an answer.
         ShellSeams.InitializeLock(() => { }, () => { });
         yield return new WaitForSecondsRealtime(2f);
         cpu = Cpu();
         frames = Frames();
         yield return new WaitForSecondsRealtime((float)IdleSeconds);
-        Tell($"idle CPU with the grown-ups' question over the menu over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores ({FramesSince(frames)})");
+        Tell($"idle CPU on a still screen (the grown-ups' question over the menu) over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores ({FramesSince(frames)})");
+        if (ParentalLockSystem.IsSpawnedAlready) ParentalLockSystem.Instance?.PressBack();
         UIPopupBox.Instance?.OnNo();
-        // The first cabin's scene, waiting for a tap.
+        // The first cabin's scene, waiting for a tap (its chosen colour bounces).
         var wheel = FerrisWheelController.Live;
         var cabin = FerrisWheelController.Cabins.FirstOrDefault(c => c != null && !c.IsDestroyed && c.MenuIndex == 0);
         if (wheel != null && cabin != null)
@@ -99,7 +101,7 @@ internal static class StartupProbe
             cpu = Cpu();
             frames = Frames();
             yield return new WaitForSecondsRealtime((float)IdleSeconds);
-            Tell($"idle CPU on a still screen ({SceneManager.ActiveScene?.Name} waiting) over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores ({FramesSince(frames)})");
+            Tell($"idle CPU in {SceneManager.ActiveScene?.Name} waiting for a tap over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores ({FramesSince(frames)})");
         }
         Runtime.RequestQuit();
     }
@@ -153,6 +155,25 @@ internal static class StartupProbe
         var now = Frames();
         var where = string.Join(" ", DesktopHost.LastDamage.Select(r => $"{r.Width:0}x{r.Height:0}+{r.X:0}+{r.Y:0}"));
         return $"frames drawn in full {now.Full - from.Full}, partly {now.Partly - from.Partly}, not redrawn {now.Skipped - from.Skipped}; back buffer age {DesktopHost.BackBufferAge}; last redrawn {where}";
+    }
+
+    /// <summary>Draw commands of a frame and how often the texture changes between them (each change ends a batch).</summary>
+    private static string DrawWork(DrawCommandList frame)
+    {
+        if (frame == null) return "none drawn";
+        int draws = 0, switches = 0;
+        Texture2D last = null;
+        var first = true;
+        foreach (ref readonly var c in frame.Commands)
+        {
+            if (c.Kind is DrawCommandList.Kind.PushClip or DrawCommandList.Kind.PopClip) continue;
+            draws++;
+            if (c.Kind == DrawCommandList.Kind.Clear) continue;
+            if (!first && !ReferenceEquals(c.Texture, last)) switches++;
+            last = c.Texture;
+            first = false;
+        }
+        return $"{draws} draws, {switches} texture switches";
     }
 
     private static TimeSpan Cpu()

@@ -23,6 +23,10 @@ public sealed class DesktopOptions
     public bool VerifyPartialRedraw { get; set; }
     /// <summary>Longest frame the clock reports (a stall or a breakpoint does not leap the game ahead).</summary>
     public float MaxDeltaTime { get; set; } = 0.25f;
+    /// <summary>No frame cap (and no vsync if set before the window opens): frames follow each other as fast as they draw; read each frame.</summary>
+    public bool Uncapped { get; set; }
+    /// <summary>Above 0, every frame advances the game by this many seconds whatever the wall clock says; read each frame.</summary>
+    public float FixedDeltaTime { get; set; }
 
     /// <summary>Reads <c>--frames N</c>, <c>--screenshot PATH</c>, <c>--size WxH</c>, <c>--redraw-always</c>, <c>--verify-redraw</c> from the command line.</summary>
     public static DesktopOptions FromArgs(string[] args)
@@ -75,7 +79,8 @@ public static class DesktopHost
         current = options ?? new DesktopOptions();
         var flags = (ConfigFlags)0;
         if (current.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (current.VSync) flags |= ConfigFlags.VSyncHint;
+        if (current.VSync && !current.Uncapped) flags |= ConfigFlags.VSyncHint;
+        NativeHeap.KeepBigBlocksMapped();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(current.Width, current.Height, current.Title);
@@ -89,8 +94,6 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         bufferAge = ProbeBufferAge();
         ResetRedraw();
-        if (AppInfo.TargetFrameRate > 0) Raylib.SetTargetFPS(AppInfo.TargetFrameRate);
-        var fps = AppInfo.TargetFrameRate;
 
         RaylibAudioDevice.Install();
         // libvlc reads its plugins when it starts (about 40 MB resident): not before the first video.
@@ -109,22 +112,24 @@ public static class DesktopHost
         try
         {
             if (current.Setup is { } setup) Safe.Run(setup, "DesktopHost.Setup");
+            // The first scene is built now, so the first frame shows it rather than an empty one.
+            SceneManager.ProcessPendingLoad();
             var paused = false;
             var clock = Stopwatch.StartNew();
             frameClock.Restart();
             var last = clock.Elapsed.TotalSeconds;
             while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
             {
-                if (AppInfo.TargetFrameRate != fps) { fps = AppInfo.TargetFrameRate; Raylib.SetTargetFPS(Math.Max(0, fps)); }
                 var nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
                 if (nowPaused != paused) { paused = nowPaused; Runtime.SetPaused(paused); }
                 var now = clock.Elapsed.TotalSeconds;
-                var dt = frame == 0 ? 1f / 60f : (float)Math.Min(now - last, current.MaxDeltaTime);
+                var dt = frame == 0 ? 1f / 60f : current.FixedDeltaTime > 0 ? current.FixedDeltaTime : (float)Math.Min(now - last, current.MaxDeltaTime);
                 last = now;
                 Runtime.Tick(dt);
                 var ended = FrameEnded;
                 if (ended != null) { var took = frameClock.Elapsed.TotalSeconds; frameClock.Restart(); Safe.Run(ended, took, "DesktopHost.FrameEnded"); }
                 if (current.MaxFrames > 0 && frame >= current.MaxFrames) break;
+                Pace();
             }
             if (current.ScreenshotPath is not null && !screenshotTaken) ok = false;
             if (current.VerifyPartialRedraw)
@@ -193,6 +198,8 @@ public static class DesktopHost
     public static int FramesDrawnFull { get; private set; }
     public static int FramesDrawnPartly { get; private set; }
     public static int FramesSkipped { get; private set; }
+    /// <summary>The commands of the last frame drawn (diagnostics: draws and texture switches per frame).</summary>
+    public static DrawCommandList? LastFrame => kept[0];
     /// <summary>Where the last partly redrawn frame was redrawn (diagnostics).</summary>
     public static IReadOnlyList<BrimLark.Engine.UI.Rect> LastDamage => damage;
 
@@ -203,6 +210,7 @@ public static class DesktopHost
         verified = mismatched = worstPixels = 0;
         FramesDrawnFull = FramesDrawnPartly = FramesSkipped = 0;
         paceClock.Restart();
+        nextFrameAt = 0;
         sinceFull.Restart();
     }
 
@@ -289,7 +297,6 @@ public static class DesktopHost
             if (!screenshotTaken) Log.Error("Could not write the screenshot to " + current.ScreenshotPath);
         }
         Raylib.EndDrawing();
-        paceClock.Restart();
         if (kept[1] is { } old) Recycle(old);
         kept[1] = kept[0];
         kept[0] = list;
@@ -300,7 +307,6 @@ public static class DesktopHost
         FramesSkipped++;
         Raylib.BeginDrawing();
         Raylib.EndDrawing();
-        paceClock.Restart();
         sinceFull.Restart();
     }
 
@@ -309,23 +315,37 @@ public static class DesktopHost
         FramesSkipped++;
         Recycle(list);
         Raylib.PollInputEvents();
-        var fps = AppInfo.TargetFrameRate;
-        if (fps > 0)
-        {
-            var left = 1.0 / fps - paceClock.Elapsed.TotalSeconds;
-            if (left > 0) Raylib.WaitTime(left);
-        }
-        paceClock.Restart();
     }
 
-    /// <summary>Reads the partly redrawn frame, draws it again in full and counts the pixels apart.</summary>
+    private static double nextFrameAt;
+
+    /// <summary>
+    /// Holds the frame rate by sleeping to the next frame's time. Raylib's own wait spins for the
+    /// last part of every frame, a twentieth of a core for nothing; frames come on a fixed beat
+    /// (a late one does not make the next ones hurry).
+    /// </summary>
+    private static void Pace()
+    {
+        var now = paceClock.Elapsed.TotalSeconds;
+        var fps = current.Uncapped ? 0 : AppInfo.TargetFrameRate;
+        if (fps <= 0) { nextFrameAt = now; return; }
+        var period = 1.0 / fps;
+        nextFrameAt = Math.Max(nextFrameAt + period, now);
+        var ms = (int)((nextFrameAt - now) * 1000);
+        if (ms > 0) Thread.Sleep(ms);
+    }
+
+    /// <summary>Reads the partly redrawn frame, draws it again in full (every picture blended) and counts the pixels apart.</summary>
     private static unsafe void Verify(DrawCommandList list, int w, int h)
     {
         Rlgl.DrawRenderBatchActive();
         var partial = Raylib.LoadImageFromScreen();
+        // The reference blends everything: the unblended opaque pictures are checked against it too.
+        renderer.DrawOpaqueUnblended = false;
         renderer.BeginFrame(w, h);
         list.Replay(renderer);
         renderer.EndFrame();
+        renderer.DrawOpaqueUnblended = true;
         Rlgl.DrawRenderBatchActive();
         var whole = Raylib.LoadImageFromScreen();
         try

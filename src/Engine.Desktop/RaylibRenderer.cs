@@ -24,6 +24,8 @@ public sealed unsafe class RaylibRenderer : IDrawContext
         public Raylib_cs.Texture2D Texture;
         public bool Unloaded;
         public WeakReference<ETexture> Owner = null!;
+        /// <summary>Every texel fully opaque (known for pictures uploaded once; a texture updated in place counts as not).</summary>
+        public bool Opaque;
     }
     private float height;
 
@@ -35,6 +37,15 @@ public sealed unsafe class RaylibRenderer : IDrawContext
 
     public Vector2 ScreenSize { get; private set; }
     public int DrawCalls { get; private set; }
+
+    /// <summary>
+    /// Large opaque pictures (a background) drawn untinted go without blending: software GL then
+    /// writes them instead of reading every pixel under them first. The pixels come out the same.
+    /// </summary>
+    public bool DrawOpaqueUnblended { get; set; } = true;
+    // Quads at least this many screen pixels go unblended (below it the batch break costs more than it saves).
+    private const float UnblendedMinPixels = 256 * 256;
+    private bool blendOff;
 
     public RaylibRenderer()
     {
@@ -104,27 +115,41 @@ public sealed unsafe class RaylibRenderer : IDrawContext
         this.height = height;
         clips.Clear();
         DrawCalls = 0;
+        SetBlend(true);
         FreeReleased();
         Rlgl.DisableBackfaceCulling();
     }
 
     public void EndFrame()
     {
+        SetBlend(true);
         if (clips.Count > 0) { clips.Clear(); Raylib.EndScissorMode(); }
     }
 
-    private uint TextureId(ETexture t)
+    private void SetBlend(bool on)
     {
-        if (t is null) return Rlgl.GetTextureIdDefault();
+        if (blendOff != on) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        blendOff = !on;
+    }
+
+    private uint TextureId(ETexture t) => Upload(t)?.Texture.Id ?? Rlgl.GetTextureIdDefault();
+
+    private static GpuTexture? Upload(ETexture t)
+    {
+        if (t is null) return null;
         if (t.NativeHandle is GpuTexture gpu && gpu.Texture.Width == t.Width && gpu.Texture.Height == t.Height)
         {
             if (t.UploadedVersion != t.Version)
             {
                 fixed (Color32* p = t.Pixels) Raylib.UpdateTexture(gpu.Texture, p);
                 t.UploadedVersion = t.Version;
+                gpu.Opaque = false;
                 t.ReleasePixels();
             }
-            return gpu.Texture.Id;
+            return gpu;
         }
         if (t.NativeHandle is GpuTexture stale && !stale.Unloaded)
         {
@@ -132,6 +157,7 @@ public sealed unsafe class RaylibRenderer : IDrawContext
             stale.Unloaded = true;
         }
         Raylib_cs.Texture2D tex;
+        var opaque = AllOpaque(t.Pixels);
         fixed (Color32* p = t.Pixels)
         {
             var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -141,20 +167,28 @@ public sealed unsafe class RaylibRenderer : IDrawContext
         Interlocked.Add(ref liveBytes, (long)tex.Width * tex.Height * 4);
         Raylib.SetTextureFilter(tex, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, t.WrapMode == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        var handle = new GpuTexture { Texture = tex, Owner = new WeakReference<ETexture>(t) };
+        var handle = new GpuTexture { Texture = tex, Opaque = opaque, Owner = new WeakReference<ETexture>(t) };
         uploaded.Add(handle);
         t.NativeHandle = handle;
         t.UploadedVersion = t.Version;
         // The GPU copy is the one drawn; the CPU copy stays only for textures components read.
         t.ReleasePixels();
-        return tex.Id;
+        return handle;
+    }
+
+    private static bool AllOpaque(Color32[] pixels)
+    {
+        foreach (var p in pixels)
+            if (p.A != 255) return false;
+        return true;
     }
 
     public void DrawTexture(ETexture texture, PixelRect source, Matrix3x2 quadToScreen, EColor tint)
     {
         var c = tint.ToColor32();
         if (c.A == 0) return;
-        var id = TextureId(texture);
+        var gpu = Upload(texture);
+        var id = gpu?.Texture.Id ?? Rlgl.GetTextureIdDefault();
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
         if (texture is not null)
         {
@@ -167,6 +201,9 @@ public sealed unsafe class RaylibRenderer : IDrawContext
         var p10 = Vector2.Transform(new Vector2(1, 0), quadToScreen);
         var p11 = Vector2.Transform(new Vector2(1, 1), quadToScreen);
         var p01 = Vector2.Transform(new Vector2(0, 1), quadToScreen);
+        // Twice the area of the quad (a parallelogram: two of its edges' cross product).
+        var area = MathF.Abs((p10.X - p00.X) * (p01.Y - p00.Y) - (p10.Y - p00.Y) * (p01.X - p00.X));
+        SetBlend(!(DrawOpaqueUnblended && gpu is { Opaque: true } && c.A == 255 && area >= UnblendedMinPixels));
         Rlgl.CheckRenderBatchLimit(4);
         // Begin first: a change of primitive resets the batch's texture.
         Rlgl.Begin((int)DrawMode.Quads);
@@ -184,6 +221,7 @@ public sealed unsafe class RaylibRenderer : IDrawContext
     /// <summary>A buffer clear (the colour over black, as a blended fill would leave it); honours the clip.</summary>
     public void Clear(EColor color)
     {
+        SetBlend(true);
         Rlgl.DrawRenderBatchActive();
         var a = Math.Clamp(color.A, 0f, 1f);
         var c = new EColor(color.R * a, color.G * a, color.B * a, 1f).ToColor32();
@@ -194,6 +232,7 @@ public sealed unsafe class RaylibRenderer : IDrawContext
     public void DrawTriangles(ETexture texture, ReadOnlySpan<DrawVertex> vertices)
     {
         if (vertices.Length < 3) return;
+        SetBlend(true);
         var id = TextureId(texture);
         // Room for every vertex plus the batch's own alignment padding: a batch that filled up in the
         // middle of the list would go on drawing it as quads with no texture.

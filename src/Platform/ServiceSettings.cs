@@ -25,6 +25,9 @@ public sealed class ServiceSettings
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     };
 
+    /// <summary>Readies the JSON reader and writer for these settings (a tenth of a second the first time): start-up calls it on a worker.</summary>
+    public static void WarmUp() => JsonSerializer.Deserialize<ServiceSettings>(JsonSerializer.Serialize(new ServiceSettings(), Json), Json);
+
     /// <summary>
     /// Loads the settings of <paramref name="dataDir"/> (default: the app's data folder).
     /// A file that does not parse is left alone and the defaults are used.

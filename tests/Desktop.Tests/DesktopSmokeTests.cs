@@ -72,6 +72,33 @@ public class DesktopSmokeTests
         Assert.Equal("0", m.Groups[2].Value);
     }
 
+    [SkippableFact]
+    public void Window_monkey_taps_reach_the_app_through_the_display_and_open_scenes()
+    {
+        // The input is faked at the X server: a scene beyond the menu is only reached if taps come in through the window.
+        var xvfb = Which("xvfb-run");
+        Skip.If(xvfb is null, "xvfb-run is not installed (Debian package xvfb): the window cannot be opened");
+        var dll = ProgramDll(RepoRoot(), "tools/Reliability", "BrimLark.Reliability");
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetTempPath() };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll, "--window", "--seed", "9", "--events", "150" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["LP_NUM_THREADS"] = "2";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("The window monkey did not finish within 120 s");
+        }
+        var output = stdout.Result + stderr.Result;
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output}");
+        var m = System.Text.RegularExpressions.Regex.Match(output, @"monkey seed=9 events=150 scenes=(\d+) .* exceptions=0 stuck=0");
+        Assert.True(m.Success, "no clean summary:\n" + output);
+        Assert.True(int.Parse(m.Groups[1].Value) >= 2, "no scene beyond the menu was reached:\n" + output);
+        Assert.DoesNotContain("lost_inputs", output);
+    }
+
     /// <returns>What the program printed and the colours of its last frame; the test is skipped when Xvfb is missing.</returns>
     private static (string Stdout, int Colours, string Stderr) RunUnderXvfb((string Dir, string Assembly) program, int frames, params string[] extra)
     {

@@ -120,6 +120,8 @@ public sealed partial class MediaStage(Forge forge)
         forge.Tools.Ffmpeg(args);
         forge.Record(nofs, "AssetForge: count1.mp4 remuxed without faststart", Own);
 
+        MakeClockClips(videos);
+
         // The second video kind the cache accepts: MJPEG + PCM in AVI.
         var avi = Path.Combine(videos, "count1_mjpeg.avi");
         var aargs = new List<string> { "-i", Path.Combine(videos, "count1.mp4"), "-t", "4", "-vf", "scale=320:180",
@@ -207,6 +209,55 @@ public sealed partial class MediaStage(Forge forge)
                 stdin.Write(buf);
             }
         });
+    }
+
+    // Small clips for the player's tests: each second one flat palette colour (a single pixel tells the
+    // time), a large counter, and a short tick at the start of every second (so sound lines up with picture).
+    const int ClockW = 320, ClockH = 180, ClockSeconds = 4;
+
+    void MakeClockClips(string videos)
+    {
+        var tick = new Synth(ClockSeconds);
+        for (int s = 0; s < ClockSeconds; s++) tick.Tone(s, 0.08, 880, 0.5);
+        var wav = Path.Combine(Path.GetTempPath(), "assetforge_clock.wav");
+        File.WriteAllBytes(wav, Synth.Wav(tick.Buf));
+        var path = Path.Combine(videos, "clock.mp4");
+        var args = new List<string>
+        {
+            "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{ClockW}x{ClockH}", "-r", Fps.ToString(Inv), "-i", "pipe:0",
+            "-i", wav, "-map", "0:v", "-map", "1:a",
+            "-c:v", "libx264", "-threads", "1", "-preset", "medium", "-crf", "28", "-pix_fmt", "yuv420p", "-g", "25",
+            "-c:a", "aac", "-b:a", "48k", "-ar", "44100", "-ac", "1", "-shortest", "-movflags", "+faststart",
+        };
+        args.AddRange(Tools.BitExact);
+        args.Add(path);
+        using (var surface = Gfx.NewSurface(ClockW, ClockH))
+        {
+            var info = new SKImageInfo(ClockW, ClockH, SKColorType.Rgba8888, SKAlphaType.Premul);
+            var buf = new byte[ClockW * ClockH * 4];
+            forge.Tools.FfmpegFeeding(args, stdin =>
+            {
+                for (int f = 0; f < ClockSeconds * Fps; f++)
+                {
+                    int sec = f / Fps;
+                    var c = surface.Canvas;
+                    c.Clear(SecondPalette[sec % SecondPalette.Length]);
+                    var counter = string.Format(Inv, "{0:00}:{1:00}.{2:00}", sec / 60, sec % 60, (f % Fps) * 100 / Fps);
+                    Gfx.Text(c, counter, ClockW / 2f, ClockH / 2f + 22, 60, SKColors.White, "body_bold", Gfx.Ink, 6);
+                    surface.ReadPixels(info, System.Runtime.InteropServices.Marshal.UnsafeAddrOfPinnedArrayElement(buf, 0), ClockW * 4, 0, 0);
+                    stdin.Write(buf);
+                }
+            });
+        }
+        File.Delete(wav);
+        forge.Record(path, "AssetForge: flat colour per second and a counter drawn with SkiaSharp, ticks synthesised, H.264/AAC by ffmpeg", Own);
+
+        var tail = Path.Combine(videos, "clock_tail.mp4");
+        var targs = new List<string> { "-i", path, "-c", "copy" };
+        targs.AddRange(Tools.BitExact);
+        targs.Add(tail);
+        forge.Tools.Ffmpeg(targs);
+        forge.Record(tail, "AssetForge: clock.mp4 remuxed without faststart", Own);
     }
 
     void Thumb(string video, string thumbs, string name, string licence)
@@ -371,6 +422,8 @@ public sealed partial class MediaStage(Forge forge)
             "          keep the counter on a small chip coloured by the second.",
             "          count1_tail.mp4 is count1.mp4 with its index at the end (no faststart).",
             "          count1_mjpeg.avi: the first 4 s as MJPEG + PCM (the other video kind).",
+            "          clock.mp4 (4 s, 320x180) is for the player's tests: one flat colour per second, a counter and a",
+            "          tick at each second; clock_tail.mp4 is the same with its index at the end.",
             "apps/     <app>_icon.png (256) and <app>_poster.png (1024x512) for invented sibling apps.",
             "thumbs/   v_<video>.jpg (frame at 1 s) and g_<group>.png group thumbnails.",
             "stories/<id>/  cover, thumb, coverleft, bg, p1..pN (PNG), vo.mp3 (one voice-over for the whole story)",

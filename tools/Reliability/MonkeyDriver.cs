@@ -18,17 +18,22 @@ public sealed class MonkeyDriver
     public const int StayLimit = 600;
 
     private readonly Random random;
-    private readonly ScriptedInput input;
+    private readonly IMonkeyInput input;
     private readonly MonkeyReport report;
     private string scene = "";
     private int eventsInScene;
 
-    public MonkeyDriver(int seed, ScriptedInput input, MonkeyReport report)
+    /// <summary>
+    /// Share of the longest pause after an event that is kept (1 headless). The window, where a
+    /// frame costs real drawing, runs briskly: a press and a release still land on frames of their own.
+    /// </summary>
+    public double PauseShare { get; init; } = 1;
+
+    public MonkeyDriver(int seed, IMonkeyInput input, MonkeyReport report)
     {
         random = new Random(seed);
         this.input = input;
         this.report = report;
-        input.SetScreen((int)Width, (int)Height);
     }
 
     /// <summary>Steps of input, each followed by the number of frames to run; ends after <paramref name="events"/> events.</summary>
@@ -39,7 +44,12 @@ public sealed class MonkeyDriver
             Observe();
             foreach (var frames in OneEvent()) yield return frames;
             report.EventsRun++;
-            if (report.EventsRun % MonkeyReport.MemoryEvery == 0) report.SampleMemory();
+            if (report.EventsRun % MonkeyReport.MemoryEvery == 0)
+            {
+                report.SampleMemory();
+                yield return 3;
+                report.SampleCollected();
+            }
             if (eventsInScene > StayLimit && scene != EScenes.MainMenu.GetDescription())
                 foreach (var frames in LeaveScene()) yield return frames;
         }
@@ -75,6 +85,9 @@ public sealed class MonkeyDriver
 
     private int Frames(int min, int max) => random.Next(min, max + 1);
 
+    /// <summary>Frames left to the app after an event, shortened by <see cref="PauseShare"/>.</summary>
+    private int Pause(int min, int max) => random.Next(min, Math.Max(min, (int)(max * PauseShare)) + 1);
+
     private IEnumerable<int> Tap(Vector2 at, string what = null)
     {
         report.Record((what ?? "tap") + " " + Format(at));
@@ -82,7 +95,7 @@ public sealed class MonkeyDriver
         input.SetMouseButton(0, true);
         yield return Frames(1, 3);
         input.SetMouseButton(0, false);
-        yield return Frames(1, 30);
+        yield return Pause(1, 30);
     }
 
     private IEnumerable<int> DoubleTap(Vector2 at)
@@ -96,7 +109,7 @@ public sealed class MonkeyDriver
             input.SetMouseButton(0, false);
             yield return 1;
         }
-        yield return Frames(1, 20);
+        yield return Pause(1, 20);
     }
 
     private IEnumerable<int> TapButton()
@@ -126,7 +139,7 @@ public sealed class MonkeyDriver
             yield return 1;
         }
         input.SetMouseButton(0, false);
-        yield return Frames(1, 30);
+        yield return Pause(1, 30);
     }
 
     private IEnumerable<int> Zoom()
@@ -136,14 +149,14 @@ public sealed class MonkeyDriver
         report.Record("wheel " + delta.ToString("0.0", CultureInfo.InvariantCulture) + " at " + Format(at));
         input.MoveMouse(at);
         input.Scroll(new Vector2(0, delta));
-        yield return Frames(1, 10);
+        yield return Pause(1, 10);
     }
 
     private IEnumerable<int> Back()
     {
         report.Record("back");
         input.TapKey(KeyCode.Escape);
-        yield return Frames(2, 40);
+        yield return Pause(2, 40);
     }
 
     private static ParentalLockSystem OpenGate()
@@ -165,7 +178,7 @@ public sealed class MonkeyDriver
             foreach (var f in Tap(((RectTransform)keys[digit - 1].Transform).WorldCenter, "key " + digit)) yield return f;
             if (OpenGate() != gate) yield break;
         }
-        yield return Frames(5, 30);
+        yield return Pause(5, 30);
     }
 
     private static int Digit(string word)

@@ -8,6 +8,8 @@ namespace BrimLark.Reliability;
 public sealed class MonkeyReport
 {
     public static int MemoryEvery { get; set; } = 10_000;
+    /// <summary>Where each memory sample is written as it is taken (long runs); null keeps quiet.</summary>
+    public static TextWriter Progress { get; set; }
     public const int KeptEvents = 50;
 
     private readonly Queue<string> lastEvents = new();
@@ -17,6 +19,8 @@ public sealed class MonkeyReport
     public int Seed { get; }
     public int EventsRun { get; set; }
     public int Quits { get; set; }
+    /// <summary>Events the window never handed the app (given up on after a while); the run goes on.</summary>
+    public int LostInputs { get; private set; }
     public SortedSet<string> Scenes { get; } = new(StringComparer.Ordinal);
     public List<string> Exceptions { get; } = new();
     public List<string> StuckScenes { get; } = new();
@@ -24,6 +28,10 @@ public sealed class MonkeyReport
     public List<double> MemoryMb { get; } = new();
     /// <summary>The managed heap in MB after a full collection, sampled with <see cref="MemoryMb"/>.</summary>
     public List<double> HeapMb { get; } = new();
+    /// <summary>Resident memory in MB once a full collection and the finalisers it queued have run.</summary>
+    public List<double> CollectedMb { get; } = new();
+    /// <summary>Anonymous (heap, not file-backed) resident memory in MB, sampled with <see cref="MemoryMb"/>.</summary>
+    public List<double> AnonymousMb { get; } = new();
     public IReadOnlyCollection<string> LastEvents => lastEvents;
 
     public bool Failed => Exceptions.Count > 0 || StuckScenes.Count > 0;
@@ -31,6 +39,12 @@ public sealed class MonkeyReport
     public void Reached(string scene) { if (scene.Length > 0) Scenes.Add(scene); }
 
     public void Stuck(string scene) => StuckScenes.Add(scene);
+
+    public void InputLost()
+    {
+        LostInputs++;
+        Record("input not seen by the app");
+    }
 
     public void Record(string what)
     {
@@ -44,10 +58,28 @@ public sealed class MonkeyReport
         Record("EXCEPTION " + FirstLine(text));
     }
 
+    /// <summary>
+    /// Resident memory as the app holds it, then the managed heap after a full collection whose
+    /// finalisers have run; <see cref="SampleCollected"/>, a few frames later (the renderer frees the
+    /// GPU copies of collected textures at a frame's start), shows what only finalisation frees.
+    /// </summary>
     public void SampleMemory()
     {
+        var (rss, anonymous) = Resident();
+        MemoryMb.Add(rss);
+        AnonymousMb.Add(anonymous);
         HeapMb.Add(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0));
-        MemoryMb.Add(ResidentMb());
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    public void SampleCollected()
+    {
+        CollectedMb.Add(Resident().Rss);
+        var info = GC.GetGCMemoryInfo();
+        Progress?.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"seed={Seed} events={EventsRun} scene={SceneManager.ActiveScene?.Name} rss={MemoryMb[^1]:0} anon={AnonymousMb[^1]:0} heap={HeapMb[^1]:0} committed={info.TotalCommittedBytes / 1048576.0:0} rss_collected={CollectedMb[^1]:0} scenes={Scenes.Count} exceptions={Exceptions.Count} stuck={StuckScenes.Count} lost={LostInputs}"));
+        Progress?.Flush();
     }
 
     /// <summary>
@@ -56,17 +88,26 @@ public sealed class MonkeyReport
     /// </summary>
     public double MemoryGrowth => MemoryMb.Count < 3 || MemoryMb[1] <= 0 ? 0 : MemoryMb[^1] / MemoryMb[1] - 1;
 
-    public static double ResidentMb()
+    public static double ResidentMb() => Resident().Rss;
+
+    /// <summary>Resident and anonymous resident memory in MB (Linux: /proc/self/smaps_rollup).</summary>
+    public static (double Rss, double Anonymous) Resident()
     {
+        double rss = -1, anonymous = 0;
         try
         {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                    return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+            foreach (var line in File.ReadLines("/proc/self/smaps_rollup"))
+            {
+                if (line.StartsWith("Rss:", StringComparison.Ordinal)) rss = Kb(line, 4);
+                else if (line.StartsWith("Anonymous:", StringComparison.Ordinal)) anonymous = Kb(line, 10);
+            }
         }
         catch (IOException) { }
-        return Environment.WorkingSet / (1024.0 * 1024.0);
+        catch (UnauthorizedAccessException) { }
+        return rss >= 0 ? (rss, anonymous) : (Environment.WorkingSet / (1024.0 * 1024.0), 0);
     }
+
+    private static double Kb(string line, int from) => long.Parse(line[from..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
 
     public string Summary()
     {
@@ -77,9 +118,11 @@ public sealed class MonkeyReport
           .Append(" exceptions=").Append(Exceptions.Count.ToString(CultureInfo.InvariantCulture))
           .Append(" stuck=").Append(StuckScenes.Count.ToString(CultureInfo.InvariantCulture))
           .Append(" quits=").Append(Quits.ToString(CultureInfo.InvariantCulture));
+        if (LostInputs > 0) sb.Append(" lost_inputs=").Append(LostInputs.ToString(CultureInfo.InvariantCulture));
         if (MemoryMb.Count > 0)
             sb.Append(" rss_mb=[").Append(string.Join(' ', MemoryMb.Select(m => m.ToString("0", CultureInfo.InvariantCulture)))).Append(']')
               .Append(" heap_mb=[").Append(string.Join(' ', HeapMb.Select(m => m.ToString("0", CultureInfo.InvariantCulture)))).Append(']')
+              .Append(" rss_collected_mb=[").Append(string.Join(' ', CollectedMb.Select(m => m.ToString("0", CultureInfo.InvariantCulture)))).Append(']')
               .Append(" growth=").Append((MemoryGrowth * 100).ToString("0.0", CultureInfo.InvariantCulture)).Append('%');
         return sb.ToString();
     }

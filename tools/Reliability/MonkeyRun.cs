@@ -44,7 +44,8 @@ public static class MonkeyRun
             }
             report.Reached(SceneManager.ActiveScene?.Name ?? "");
             report.SampleMemory();
-            var driver = new MonkeyDriver(seed, input, report);
+            report.SampleCollected();
+            var driver = new MonkeyDriver(seed, new ScriptedMonkeyInput(input, (int)MonkeyDriver.Width, (int)MonkeyDriver.Height), report);
             foreach (var frames in driver.Run(events))
                 for (var i = 0; i < frames; i++)
                 {

@@ -20,6 +20,7 @@ var seed = Arg("--seed", 1);
 var seeds = Math.Max(1, Arg("--seeds", 1));
 var events = Arg("--events", window ? 10_000 : 100_000);
 MonkeyReport.MemoryEvery = Math.Max(1, Arg("--memory-every", MonkeyReport.MemoryEvery));
+MonkeyReport.Progress = Console.Out;
 if (window) return WindowMonkey.Run(seed, events, args);
 
 var failed = false;

@@ -41,6 +41,7 @@ public static class ShellScenes
 
     internal static void RaiseFirstFrame()
     {
+        StartupPreload.Release();
         var handlers = MainMenuFirstFrame;
         if (handlers != null) Safe.Run(handlers, "MainMenuFirstFrame");
     }

@@ -38,7 +38,9 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
                 // No playlist scripts, no discovery, no windows or on-screen text of its own.
                 library = new LibVLC("--quiet", "--no-lua", "--no-video-title-show", "--no-osd", "--no-stats",
                     "--no-sub-autodetect-file", "--no-xlib", "--no-snapshot-preview", "--no-media-library",
-                    "--http-reconnect", "--network-caching=1000");
+                    "--http-reconnect", "--network-caching=1000",
+                    // No hardware decoder here (each try costs a video output set-up), no tempo filter at normal speed.
+                    "--avcodec-hw=none", "--no-audio-time-stretch");
                 available = true;
             }
             catch (Exception ex)
@@ -64,9 +66,13 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     private MediaPlayer? player;
     private VlcMedia? media;
     private readonly PcmStream sound;
+    private readonly TimedSamples waiting;
     private readonly int sampleRate;
-    private byte[] frame = Array.Empty<byte>();
-    private GCHandle frameHandle;
+    // Three buffers: the library decodes into one while the newest waits and the main thread reads a third,
+    // so neither side waits on the other's copy.
+    private readonly byte[][] frames = new byte[3][];
+    private readonly GCHandle[] frameHandles = new GCHandle[3];
+    private int readyFrame = -1, readingFrame = -1;
     private int width, height;
     private int formatWidth, formatHeight;
     private volatile bool newFrame;
@@ -74,7 +80,8 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     private bool startedSent;
     private int generation;
     private volatile bool ended;
-    private Texture2D picture = new(16, 9, "VideoFrame");
+    // Rewritten every frame, so its CPU copy stays (a dropped one would be read back from the GPU).
+    private Texture2D picture = new(16, 9, "VideoFrame") { IsReadable = true };
     // Kept so the collector never frees what the library calls back into.
     private readonly MediaPlayer.LibVLCVideoFormatCb formatCb;
     private readonly MediaPlayer.LibVLCVideoCleanupCb cleanupCb;
@@ -93,15 +100,20 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
         players++;
         this.sampleRate = sampleRate > 0 ? sampleRate : AudioMixer.Device.SampleRate;
         sound = new PcmStream(this.sampleRate, 1f);
+        waiting = new TimedSamples(this.sampleRate);
         formatCb = OnFormat;
         cleanupCb = (ref IntPtr _) => { };
         lockCb = OnLock;
-        unlockCb = (_, _, _) => { if (Monitor.IsEntered(frameGate)) Monitor.Exit(frameGate); };
+        unlockCb = (_, _, _) => { };
         displayCb = OnDisplay;
         playCb = OnSamples;
-        pauseCb = (_, _) => { };
-        resumeCb = (_, _) => { };
-        flushCb = (_, _) => sound.Clear();
+        pauseCb = (_, pts) => waiting.Pause(pts);
+        resumeCb = (_, pts) => waiting.Resume(pts);
+        flushCb = (_, _) =>
+        {
+            waiting.Clear();
+            sound.Clear();
+        };
         drainCb = _ => { };
         player = new MediaPlayer(library!);
         player.SetVideoFormatCallbacks(formatCb, cleanupCb);
@@ -118,6 +130,9 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
 
     /// <summary>A stream that shows no picture, or whose clock stands still while it should play, this long is an error.</summary>
     public double StallSeconds { get; set; } = 8;
+
+    // Sound handed to the mixer this much before it is due, so a late frame never leaves it short.
+    private const double SoundLead = 0.03;
     // Real time: the library decodes in real time whatever the engine's clock does.
     private long waitStart = System.Diagnostics.Stopwatch.GetTimestamp();
     private long lastTime = -1;
@@ -156,6 +171,7 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
         if (player == null) return false;
         player.Media = media;
         sound.ResetCount();
+        waiting.Reset();
         firstFrameSeen = false;
         startedSent = false;
         ended = false;
@@ -189,6 +205,7 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     {
         if (player == null || media == null) return;
         player.Stop();
+        waiting.Reset();
         sound.Clear();
         ended = false;
         wantPlay = false;
@@ -198,6 +215,7 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     {
         if (player == null || media == null || double.IsNaN(seconds)) return;
         player.Time = (long)(Math.Max(0, seconds) * 1000);
+        waiting.Clear();
         sound.Clear();
     }
 
@@ -214,6 +232,7 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
         if (player != null && media != null) player.Stop();
         media?.Dispose();
         media = null;
+        waiting.Reset();
         sound.Clear();
         while (pending.TryDequeue(out _)) { }
     }
@@ -221,24 +240,28 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     public void Update(float deltaSeconds)
     {
         Watch(deltaSeconds);
+        // Sound due before the mixer's next turn (this frame's end, give or take a frame) goes to it now.
+        waiting.Release(library!.Clock + (long)((Math.Max(0, deltaSeconds) + SoundLead) * 1_000_000), sound);
         if (newFrame)
         {
+            int w, h;
+            byte[] src;
             lock (frameGate)
             {
-                if (picture.Width != width || picture.Height != height) picture.Resize(width, height);
-                var px = picture.Pixels;
-                var src = frame;
-                // RV32 is B, G, R, X from the top row down; the texture is R, G, B, A from the bottom row up.
-                for (var y = 0; y < height; y++)
-                {
-                    var j = y * width * 4;
-                    var row = (height - 1 - y) * width;
-                    for (var x = 0; x < width; x++, j += 4)
-                        px[row + x] = new Color32(src[j + 2], src[j + 1], src[j], 255);
-                }
+                readingFrame = readyFrame;
+                readyFrame = -1;
                 newFrame = false;
+                w = width;
+                h = height;
+                src = readingFrame >= 0 ? frames[readingFrame] : Array.Empty<byte>();
             }
-            picture.Apply();
+            if (src.Length >= w * h * 4 && w > 0)
+            {
+                if (picture.Width != w || picture.Height != h) picture.Resize(w, h);
+                FrameCopy.Bgrx32ToRgbaFlipped(src, MemoryMarshal.AsBytes(picture.Pixels.AsSpan()), w, h);
+                picture.Apply();
+            }
+            lock (frameGate) readingFrame = -1;
             if (firstFrameSeen && !firstFrameRaised)
             {
                 firstFrameRaised = true;
@@ -289,38 +312,69 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     {
         var fourcc = "RV32"u8;
         for (var i = 0; i < 4; i++) Marshal.WriteByte(chroma, i, fourcc[i]);
+        // The library offers the decoder's padded buffer size; asked for that, it would scale the picture
+        // into it (slow, and stretched). The track's own size keeps it a plain conversion.
+        var (vw, vh) = VisibleSize((int)w, (int)h);
+        w = (uint)vw;
+        h = (uint)vh;
         lock (frameGate)
         {
-            formatWidth = (int)w;
-            formatHeight = (int)h;
-            if (frame.Length == 0 || frame.Length != formatWidth * formatHeight * 4)
+            formatWidth = vw;
+            formatHeight = vh;
+            for (var i = 0; i < frames.Length; i++)
             {
-                if (frameHandle.IsAllocated) frameHandle.Free();
-                frame = new byte[formatWidth * formatHeight * 4];
-                frameHandle = GCHandle.Alloc(frame, GCHandleType.Pinned);
+                if (frames[i]?.Length == vw * vh * 4) continue;
+                if (frameHandles[i].IsAllocated) frameHandles[i].Free();
+                frames[i] = new byte[vw * vh * 4];
+                frameHandles[i] = GCHandle.Alloc(frames[i], GCHandleType.Pinned);
             }
-            pitches = (uint)(formatWidth * 4);
-            lines = (uint)formatHeight;
+            readyFrame = -1;
+            pitches = (uint)(vw * 4);
+            lines = (uint)vh;
         }
         return 1;
     }
 
+    private (int, int) VisibleSize(int w, int h)
+    {
+        try
+        {
+            foreach (var t in media?.Tracks ?? Array.Empty<MediaTrack>())
+            {
+                if (t.TrackType != TrackType.Video) continue;
+                int tw = (int)t.Data.Video.Width, th = (int)t.Data.Video.Height;
+                if (tw > 0 && th > 0 && tw <= w && th <= h) return (tw, th);
+            }
+        }
+        catch (Exception ex) when (ex is VLCException or InvalidOperationException) { }
+        return (w, h);
+    }
+
     private IntPtr OnLock(IntPtr opaque, IntPtr planes)
     {
-        Monitor.Enter(frameGate);
-        Marshal.WriteIntPtr(planes, frameHandle.AddrOfPinnedObject());
-        return IntPtr.Zero;
+        int i;
+        lock (frameGate)
+        {
+            i = 0;
+            while (i == readyFrame || i == readingFrame) i++;
+        }
+        Marshal.WriteIntPtr(planes, frameHandles[i].AddrOfPinnedObject());
+        return i;
     }
 
     private void OnDisplay(IntPtr opaque, IntPtr pictureId)
     {
-        width = formatWidth;
-        height = formatHeight;
+        lock (frameGate)
+        {
+            readyFrame = (int)pictureId;
+            width = formatWidth;
+            height = formatHeight;
+        }
         newFrame = true;
         firstFrameSeen = true;
     }
 
-    private void OnSamples(IntPtr data, IntPtr samples, uint count, long pts) => sound.Write((short*)samples, (int)count);
+    private void OnSamples(IntPtr data, IntPtr samples, uint count, long pts) => waiting.Add((short*)samples, (int)count, pts);
 
     public void Dispose()
     {
@@ -339,7 +393,8 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
         picture.Release();
         lock (frameGate)
         {
-            if (frameHandle.IsAllocated) frameHandle.Free();
+            foreach (var h in frameHandles)
+                if (h.IsAllocated) h.Free();
         }
     }
 }

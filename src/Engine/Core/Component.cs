@@ -70,7 +70,17 @@ public abstract partial class Component : EngineObject
 
     // ---- engine state ----
     internal bool awakeCalled;
-    internal bool enableCalled;   // OnEnable ran and no OnDisable since
+    private bool enabledNotified;
+    // OnEnable ran and no OnDisable since.
+    internal bool enableCalled
+    {
+        get => enabledNotified;
+        set { enabledNotified = value; updatable = value && !IsDestroyed; }
+    }
+    // enableCalled and not destroyed, in one field: the per-frame passes test only this.
+    internal bool updatable;
+
+    private protected override void OnDestroyedChanged() => updatable = enabledNotified && !IsDestroyed;
     internal bool startCalled;
     internal bool startQueued;
     internal int createdFrame;

@@ -18,8 +18,16 @@ public abstract class EngineObject
 
     public virtual string Name { get; set; } = "";
 
+    private bool destroyed;
+
     /// <summary>True from the moment Destroy is called.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => destroyed;
+        internal set { destroyed = value; OnDestroyedChanged(); }
+    }
+
+    private protected virtual void OnDestroyedChanged() { }
 
     public static bool IsAlive(EngineObject o) => o is not null && !o.IsDestroyed;
 

@@ -230,11 +230,15 @@ public static class Runtime
         for (var i = start; i < items.Length; i++)
         {
             var c = items[i];
-            if (c is null) continue;
-            if (c.IsDestroyed) { items[i] = null; listsDirty = true; continue; }
-            // enableCalled mirrors IsActiveAndEnabled for live, awoken components: every change of
-            // enabled/active goes through RefreshEnabledState, which sets it before any callback.
-            if (!c.enableCalled) continue;
+            // updatable is enableCalled on a live component, and enableCalled mirrors
+            // IsActiveAndEnabled for live, awoken components: every change of enabled/active goes
+            // through RefreshEnabledState, which sets it before any callback. Destroyed ones stay
+            // listed (skipped) until the end of the frame drops them.
+            if (!c.updatable)
+            {
+                if (c.IsDestroyed) listsDirty = true;
+                continue;
+            }
             callCursor = i;
             default(TCall).Invoke(c);
         }

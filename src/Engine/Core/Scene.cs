@@ -94,8 +94,8 @@ public static class SceneManager
 
     public static void LoadScene(string name) => LoadSceneAsync(name);
 
-    /// <summary>Carries out a pending load; the frame loop calls this at the end of a frame.</summary>
-    internal static void ProcessPendingLoad()
+    /// <summary>Carries out a pending load; the frame loop calls this at the end of a frame (a host, once before its first).</summary>
+    public static void ProcessPendingLoad()
     {
         if (pending is not { } p) return;
         pending = null;

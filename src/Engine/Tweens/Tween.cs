@@ -31,18 +31,25 @@ public abstract class Tween : IWait
     internal const double Epsilon = 1e-5;
 
     // ---- settings ----
-    internal EngineObject target;
+    // What the steady store copies is changed through setters that take the tween out of it first.
+    private EngineObject targetObject;
+    private Ease easeKind = Eases.Default;
+    private float overshootAmount = Eases.DefaultOvershoot;
+    private int loopCount = 1;
+    private LoopType loopKind;
+    private bool unscaled;
+    internal EngineObject target { get => targetObject; set { LeaveStore(); targetObject = value; } }
     internal float delay;
-    internal Ease ease = Eases.Default;
-    internal float overshoot = Eases.DefaultOvershoot;
-    internal int loops = 1;
-    internal LoopType loopType;
+    internal Ease ease { get => easeKind; set { LeaveStore(); easeKind = value; } }
+    internal float overshoot { get => overshootAmount; set { LeaveStore(); overshootAmount = value; } }
+    internal int loops { get => loopCount; set { LeaveStore(); loopCount = value; } }
+    internal LoopType loopType { get => loopKind; set { LeaveStore(); loopKind = value; } }
     internal UpdateKind updateKind
     {
         get => (state & Bits.Fixed) != 0 ? UpdateKind.Fixed : UpdateKind.Frame;
         set => SetBit(Bits.Fixed, value == UpdateKind.Fixed);
     }
-    internal bool ignoreTimeScale;
+    internal bool ignoreTimeScale { get => unscaled; set { LeaveStore(); unscaled = value; } }
     internal bool autoKill = true;
 
     // Settings most tweens never use live apart, so the update pass touches less memory.
@@ -81,7 +88,27 @@ public abstract class Tween : IWait
     internal int state = Bits.Active | Bits.Playing;
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal void SetBit(int bit, bool on) => state = on ? state | bit : state & ~bit;
+    internal void SetBit(int bit, bool on)
+    {
+        LeaveStore();
+        state = on ? state | bit : state & ~bit;
+    }
+
+    // ---- the steady store ----
+
+    // Set while a steady store drives the tween; the store then holds its position and loop count.
+    internal TweenStore store;
+    internal int storeSlot = -1;
+
+    /// <summary>Takes the tween out of its steady store (any change of state or settings does), back onto the update lists.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void LeaveStore()
+    {
+        if (store is not null) store.Release(this, true);
+    }
+
+    /// <summary>Moves a steady tween into the store for its value type; false when there is none.</summary>
+    internal virtual bool TryEnterStore() => false;
 
     // Callbacks and settings the per-update work looks at; the others (id, start, complete, kill) do not count.
     private void RefreshHotExtras()
@@ -90,8 +117,21 @@ public abstract class Tween : IWait
         SetBit(Bits.HotExtras, x is not null && (x.ActiveGate is not null || x.CustomEase is not null || x.OnUpdate is not null || x.OnStepComplete is not null));
     }
 
-    internal float duration;
-    internal double position;
+    private float durationSeconds;
+    internal float duration { get => durationSeconds; set { LeaveStore(); durationSeconds = value; } }
+    // Read through the store while it drives the tween.
+    internal double positionValue;
+    internal int completedLoopsValue;
+    internal double position
+    {
+        get { store?.CopyOut(this); return positionValue; }
+        set { LeaveStore(); positionValue = value; }
+    }
+    internal int completedLoops
+    {
+        get { store?.CopyOut(this); return completedLoopsValue; }
+        set { LeaveStore(); completedLoopsValue = value; }
+    }
     internal float delayElapsed;
     internal bool delayDone { get => (state & Bits.DelayDone) != 0; set => SetBit(Bits.DelayDone, value); }
     internal bool isPlaying { get => (state & Bits.Playing) != 0; set => SetBit(Bits.Playing, value); }
@@ -99,7 +139,6 @@ public abstract class Tween : IWait
     internal bool isComplete;
     internal bool isActive { get => (state & Bits.Active) != 0; set => SetBit(Bits.Active, value); }
     internal bool startFired { get => (state & Bits.StartFired) != 0; set => SetBit(Bits.StartFired, value); }
-    internal int completedLoops;
     private Sequence parentSequence;
     internal Sequence parent { get => parentSequence; set { parentSequence = value; SetBit(Bits.Nested, value is not null); } }
     internal int parentIncrement;

@@ -202,32 +202,28 @@ internal sealed class ValueTweener<T, TOps> : Tweener<T> where TOps : struct, IV
     }
 
     /// <summary>
-    /// Advance for a steady tween: a started, playing, forward frame tween with no delay left,
-    /// not nested, with no gate, custom ease, update or step callback (state masked by
-    /// <see cref="Tween.Bits.SteadyMask"/> equals <see cref="Tween.Bits.SteadyFrame"/>) and a live
-    /// target. The update pass inlines it. Nothing runs user code before the write, so the checks
-    /// Advance makes first cannot fail; after the write the setter may have changed anything, so
-    /// unless the tween is still steady the rest is Advance's own.
+    /// Enters the store for this value type. The flags already say the tween is steady (see
+    /// <see cref="TweenStore"/>); what is left to check is what the store does not model.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal void AdvanceSteady(float dt)
+    internal override bool TryEnterStore()
     {
-        var full = FullDuration;
-        var to = position + dt;
-        if (to >= full - Epsilon) to = full;
-        if (to < 0) to = 0;
-        var stepped = Progress(to, true, out var eased, out var inc);
-        Write(ops.Lerp(startValue, endValue, inc == 0 ? eased : inc + eased));
-        if ((state & Bits.SteadyMask) == Bits.SteadyFrame)
-        {
-            // No step or update callback, still playing forward.
-            if (position >= full) ReachedEnd();
-            return;
-        }
+        // Nested tweens never come here, so no sequence loop adds to the value (parentIncrement is 0).
+        if (duration <= 0f || parentIncrement != 0 || TargetDead) return false;
+        TweenStore<T, TOps>.Instance.Add(this);
+        return true;
+    }
+
+    /// <summary>
+    /// The rest of an update the store began, when the setter changed its own tween (paused,
+    /// reversed, killed, completed or hooked a callback) and so took it out of the store.
+    /// </summary>
+    internal void FinishUpdate(bool stepped)
+    {
         if (stepped) Fire(onStepComplete, "Tween.OnStepComplete");
         if (!isActive) return;
         if (extras is not null) Fire(extras.OnUpdate, "Tween.OnUpdate");
         if (!isActive || !isPlaying) return;
+        var full = FullDuration;
         if (!isBackwards && position >= full) ReachedEnd();
         else if (isBackwards && position <= 0) isPlaying = false;
     }

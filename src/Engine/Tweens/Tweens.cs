@@ -25,7 +25,11 @@ public static class Tweens
     private static readonly List<Tween> frame = new();
     private static readonly List<Tween> fixedScaled = new();
     private static readonly List<Tween> fixedUnscaled = new();
-    private static int generation;
+    // Steady frame tweens, one store per value type (see TweenStore).
+    private static TweenStore[] stores = Array.Empty<TweenStore>();
+    // Tweens a store let go during its update before reaching them; they still run this frame.
+    private static readonly List<Tween> released = new();
+    internal static int generation;
     // Above zero while a tween writes a value through its setter.
     internal static int writeDepth;
 
@@ -80,6 +84,19 @@ public static class Tweens
         var s = Sequence().AppendInterval(seconds);
         if (callback is not null) s.onComplete = callback;
         return s;
+    }
+
+    internal static TweenStore<T, TOps> AddStore<T, TOps>(TweenStore<T, TOps> store) where TOps : struct, IValueOps<T>
+    {
+        stores = [.. stores, store];
+        return store;
+    }
+
+    /// <summary>Back onto the update lists from a store: this frame's list pass if the store had not reached it yet, else the next pass.</summary>
+    internal static void Relist(Tween t, bool notYetUpdated)
+    {
+        if (notYetUpdated) released.Add(t);
+        else pending.Add(t);
     }
 
     private static T Register<T>(T t) where T : Tween
@@ -140,14 +157,14 @@ public static class Tweens
     public static bool IsTweening(string id)
     {
         if (id is null) return false;
-        return Any(frame, id, null) || Any(fixedScaled, id, null) || Any(fixedUnscaled, id, null) || Any(pending, id, null);
+        return Any(frame, id, null) || Any(fixedScaled, id, null) || Any(fixedUnscaled, id, null) || Any(pending, id, null) || AnyStored(id, null);
     }
 
     /// <summary>True while a live tween on this target is playing.</summary>
     public static bool IsTweening(EngineObject target)
     {
         if (target is null) return false;
-        return Any(frame, null, target) || Any(fixedScaled, null, target) || Any(fixedUnscaled, null, target) || Any(pending, null, target);
+        return Any(frame, null, target) || Any(fixedScaled, null, target) || Any(fixedUnscaled, null, target) || Any(pending, null, target) || AnyStored(null, target);
     }
 
     /// <summary>The live top-level tweens with this id (a copy).</summary>
@@ -160,7 +177,22 @@ public static class Tweens
     public static int ActiveCount => Find(null, null).Count;
 
     /// <summary>Entries held in the update lists, dead ones not yet dropped included (leak checks).</summary>
-    internal static int ListedCount => pending.Count + frame.Count + fixedScaled.Count + fixedUnscaled.Count;
+    internal static int ListedCount
+    {
+        get
+        {
+            var n = pending.Count + frame.Count + fixedScaled.Count + fixedUnscaled.Count + released.Count;
+            foreach (var s in stores) n += s.Count;
+            return n;
+        }
+    }
+
+    private static bool AnyStored(string id, EngineObject target)
+    {
+        foreach (var s in stores)
+            if (s.Any(id, target)) return true;
+        return false;
+    }
 
     private static int Each(List<Tween> found, Action<Tween> action)
     {
@@ -185,6 +217,8 @@ public static class Tweens
     {
         var found = new List<Tween>();
         Collect(pending, id, target, found);
+        Collect(released, id, target, found);
+        foreach (var s in stores) s.Collect(id, target, found);
         Collect(frame, id, target, found);
         Collect(fixedScaled, id, target, found);
         Collect(fixedUnscaled, id, target, found);
@@ -239,9 +273,10 @@ public static class Tweens
         }
         writeDepth = 0;
         DistributePending();
+        var gen = generation;
+        if (which == FrameList && !RunStores(gen)) return;
         var list = ListOf(which);
         if (list.Count == 0) return;
-        var gen = generation;
         var count = list.Count;
         var w = 0;
         var i = 0;
@@ -277,6 +312,24 @@ public static class Tweens
     }
 
     private static int passCursor, passWrite;
+
+    // The stores run before the frame list, so a tween that turns steady in the list pass waits for the next frame.
+    private static bool RunStores(int gen)
+    {
+        var all = stores;
+        if (all.Length == 0) return true;
+        foreach (var s in all) s.cursor = -1;
+        var scaled = Time.DeltaTime;
+        var unscaled = Time.UnscaledDeltaTime;
+        foreach (var s in all)
+            if (!s.Advance(scaled, unscaled, gen)) return false;
+        if (released.Count > 0)
+        {
+            frame.AddRange(released);
+            released.Clear();
+        }
+        return true;
+    }
 
     // Per-list time step, as a struct type argument so each pass compiles to its own tight loop.
     private interface IPassClock
@@ -318,22 +371,6 @@ public static class Tweens
         for (var i = start; i < items.Length; i++)
         {
             var t = items[i];
-            // Steady frame tweens of floats (the bulk of most frames) take the inlined short path;
-            // the flags also say the tween is live, top-level and belongs to this list.
-            if (which == FrameList && (t.state & Tween.Bits.SteadyMask) == Tween.Bits.SteadyFrame
-                && t is ValueTweener<float, FloatOps> f && (t.target is null || !t.target.IsDestroyed))
-            {
-                passCursor = i;
-                passWrite = w;
-                f.AdvanceSteady(clock.Step(t));
-                if (gen != generation) return -1;
-                if ((t.state & (Tween.Bits.Active | Tween.Bits.Nested)) == Tween.Bits.Active)
-                {
-                    if (w != i) list[w] = t;
-                    w++;
-                }
-                continue;
-            }
             if (!t.isActive || t.parent is not null) continue;
             var want = ListFor(t);
             if (want != which) { ListOf(want).Add(t); continue; }
@@ -348,6 +385,8 @@ public static class Tweens
             // A paused or kept tween dies with its target too; otherwise it would hold the target's
             // whole scene alive after the scene was left.
             else if (t.TargetDead) t.KillInternal(false);
+            // A tween that turned steady leaves the list for its value type's store.
+            if (which == FrameList && (t.state & Tween.Bits.SteadyMask) == Tween.Bits.SteadyFrame && t.TryEnterStore()) continue;
             if (t.isActive && t.parent is null)
             {
                 // Writing only when something before was dropped skips the array store check.
@@ -362,6 +401,9 @@ public static class Tweens
     {
         generation++;
         writeDepth = 0;
+        foreach (var s in stores) s.Clear();
+        foreach (var t in released) t.KillInternal(false);
+        released.Clear();
         foreach (var l in new[] { pending, frame, fixedScaled, fixedUnscaled })
         {
             foreach (var t in l) t.KillInternal(false);

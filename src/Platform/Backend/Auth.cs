@@ -131,14 +131,7 @@ public sealed class LocalAuth : IAuthService
         lock (gate)
         {
             var uid = RequireUser().UserId;
-            var account = AccountByUid(uid);
-            if (account == null)
-            {
-                // An anonymous user becomes a permanent one, keeping its id.
-                Anonymous.Remove(Anonymous.First(a => (string?)a == uid));
-                account = NewAccount(uid);
-                Accounts.Add(account);
-            }
+            var account = AccountByUid(uid) ?? Promote(uid, staysAnonymous: false);
             var providers = Providers(account);
             if (providers.Any(p => (string?)p == credential.Provider))
                 throw new AuthException(AuthErrorCode.ProviderAlreadyLinked, "This sign-in method is already linked to the user.");
@@ -189,14 +182,7 @@ public sealed class LocalAuth : IAuthService
         lock (gate)
         {
             var uid = RequireUser().UserId;
-            var account = AccountByUid(uid);
-            if (account == null)
-            {
-                Anonymous.Remove(Anonymous.First(a => (string?)a == uid));
-                account = NewAccount(uid);
-                Accounts.Add(account);
-                account["anonymous"] = true;
-            }
+            var account = AccountByUid(uid) ?? Promote(uid, staysAnonymous: true);
             account["displayName"] = displayName ?? "";
             account["photoUrl"] = photoUrl ?? "";
             Save();
@@ -434,6 +420,16 @@ public sealed class LocalAuth : IAuthService
         ["providers"] = new JsonArray(),
         ["created"] = Clock.UtcNow.ToString("O"),
     };
+
+    // An anonymous user gets an account record under its own id; a profile alone keeps it anonymous.
+    private JsonObject Promote(string uid, bool staysAnonymous)
+    {
+        Anonymous.Remove(Anonymous.First(a => (string?)a == uid));
+        var account = NewAccount(uid);
+        if (staysAnonymous) account["anonymous"] = true;
+        Accounts.Add(account);
+        return account;
+    }
 
     private static void SetPassword(JsonNode account, string email, byte[] salt, byte[] hash)
     {

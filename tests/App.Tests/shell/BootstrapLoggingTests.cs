@@ -42,6 +42,22 @@ public class BootstrapLoggingTests
     }
 
     [Fact]
+    public void Asked_to_wait_for_the_first_frame_the_content_host_starts_at_its_end()
+    {
+        using var host = new TestHost();
+        try
+        {
+            orx.remote.NewRemoteServices.INTERNET_CHECK_URL = "not yet";
+            BrimLarkApp.Start(new AppOptions { ContentHost = "http://127.0.0.1:9/", ConsoleLog = false, FileLog = false, ServicesAfterFirstFrame = true });
+            Assert.Equal("not yet", orx.remote.NewRemoteServices.INTERNET_CHECK_URL);
+            host.Step();
+            Assert.Equal("http://127.0.0.1:9/health", orx.remote.NewRemoteServices.INTERNET_CHECK_URL);
+            Assert.Equal(EScenes.PreSplash.GetDescription(), SceneManager.ActiveScene.Name);
+        }
+        finally { BrimLarkApp.Stop(); }
+    }
+
+    [Fact]
     public void Remote_pictures_hear_the_connection_come_back_in_every_world()
     {
         using var host = new TestHost();

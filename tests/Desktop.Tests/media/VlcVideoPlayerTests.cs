@@ -3,6 +3,7 @@ using BrimLark;
 using BrimLark.Engine;
 using BrimLark.Engine.Desktop.Media;
 using BrimLark.Engine.Media;
+using BrimLark.Engine.Testing;
 
 namespace BrimLark.Desktop.Tests.Media;
 
@@ -34,58 +35,154 @@ public class VlcVideoPlayerTests
         return true;
     }
 
-    private static Color32 Centre(Texture2D t) => t.GetPixel32(t.Width / 8, t.Height / 2);
+    // The test clips' colour for each second (the asset tool's palette, flat over the whole frame).
+    private static readonly Color32[] SecondColours = { new(0xE5, 0x39, 0x35, 255), new(0xFB, 0x8C, 0x00, 255), new(0xFD, 0xD8, 0x35, 255), new(0x43, 0xA0, 0x47, 255) };
 
-    [SkippableFact]
-    public void A_file_plays_with_its_duration_events_in_order_once_each_and_its_first_colour()
+    // A corner away from the counter; rows are bottom-up, so this is near the top.
+    private static Color32 Corner(Texture2D t) => t.GetPixel32(6, t.Height - 7);
+
+    private static void AssertColour(Color32 expected, Color32 actual, string what)
+    {
+        var off = Math.Max(Math.Abs(expected.R - actual.R), Math.Max(Math.Abs(expected.G - actual.G), Math.Abs(expected.B - actual.B)));
+        Assert.True(off <= 20, $"{what}: expected {expected}, got {actual}");
+    }
+
+    private static string Address(string where, string name, ContentHttpServer server) => where switch
+    {
+        "file" => Video(name),
+        "file-uri" => new Uri(Video(name)).AbsoluteUri,
+        _ => server.BaseUrl + "/media/videos/" + name,
+    };
+
+    [SkippableTheory]
+    [InlineData("file", "clock.mp4", 4.0, 320, 180, true)]
+    [InlineData("file-uri", "clock.mp4", 4.0, 320, 180, true)]
+    [InlineData("stream", "clock.mp4", 4.0, 320, 180, true)]
+    [InlineData("stream", "clock_tail.mp4", 4.0, 320, 180, true)] // index at the end: needs ranges, which the server answers
+    [InlineData("file", "count1.mp4", 8.0, 640, 360, false)] // decoded into a padded height, shown at its own
+    [InlineData("stream", "count1_tail.mp4", 8.0, 640, 360, false)]
+    public void A_video_plays_with_its_duration_size_colours_and_events_once_each_in_order(string where, string name, double seconds, int width, int height, bool flat)
     {
         Need();
+        using var server = new ContentHttpServer(ContentRoot()).Start();
         using var p = new VlcVideoPlayer(44100);
         var seen = new List<VideoEvent>();
         Color32? first = null;
         p.OnEvent += (k, _) =>
         {
             seen.Add(k);
-            if (k == VideoEvent.FirstFrame) first = Centre(p.Picture);
+            if (k == VideoEvent.FirstFrame) first = Corner(p.Picture);
         };
-        Assert.True(p.Open(Video("count1.mp4"), true));
-        Assert.True(Until(p, () => seen.Contains(VideoEvent.FirstFrame), 10), "no first frame");
-        Assert.Equal(8.0, p.Duration, 1);
-        Assert.Equal(640, p.Picture.Width);
-        Assert.NotNull(first);
+        Assert.True(p.Open(Address(where, name, server), true));
+        Assert.True(Until(p, () => seen.Contains(VideoEvent.FirstFrame) || seen.Contains(VideoEvent.Error), 10), "no first frame");
+        Assert.Equal(new[] { VideoEvent.Started, VideoEvent.FirstFrame }, seen);
+        Assert.True(Math.Abs(p.Duration - seconds) <= 1 / 25.0, $"duration {p.Duration}");
+        Assert.Equal((width, height), (p.Picture.Width, p.Picture.Height));
+        if (flat) AssertColour(SecondColours[0], first!.Value, "first frame");
 
-        p.Seek(3.2);
-        Assert.True(Until(p, () => p.Position >= 3.3, 10));
-        var third = Centre(p.Picture);
-        Assert.NotEqual(first.Value, third);
+        p.Seek(seconds - 1);
+        var version = p.Picture.Version;
+        Assert.True(Until(p, () => p.Position >= seconds - 0.9 && p.Picture.Version > version + 1, 10), "no frame after the seek");
+        if (flat) AssertColour(SecondColours[3], Corner(p.Picture), "after the seek to 3 s");
 
         p.Pause();
         Until(p, () => false, 0.3);
         var held = p.Position;
         Until(p, () => false, 0.4);
-        Assert.Equal(held, p.Position, 1);
+        Assert.Equal(held, p.Position, 2);
+        Assert.False(p.IsPlaying);
         p.Play();
-        Assert.True(Until(p, () => seen.Contains(VideoEvent.Finished), 15), "never finished");
-        Assert.Equal(new[] { VideoEvent.Started, VideoEvent.FirstFrame, VideoEvent.Finished }, seen.Distinct());
-        Assert.Single(seen, VideoEvent.FirstFrame);
-        Assert.Single(seen, VideoEvent.Finished);
+        Assert.True(Until(p, () => seen.Contains(VideoEvent.Finished) || seen.Contains(VideoEvent.Error), 10), "never finished");
+        Assert.Equal(new[] { VideoEvent.Started, VideoEvent.FirstFrame, VideoEvent.Finished }, seen);
 
         p.Close();
-        var after = seen.Count;
         Until(p, () => false, 0.2);
-        Assert.Equal(after, seen.Count);
+        Assert.Equal(3, seen.Count);
     }
 
     [SkippableFact]
-    public void The_decoded_sound_is_as_long_as_the_video()
+    public void The_sound_is_as_long_as_the_video_and_reaches_the_mixer_in_time_with_the_picture()
     {
         Need();
         using var p = new VlcVideoPlayer(44100);
         var done = false;
         p.OnEvent += (k, _) => done |= k == VideoEvent.Finished;
-        p.Open(Video("count1.mp4"), true);
-        Assert.True(Until(p, () => done, 15), "never finished");
-        Assert.Equal(8.0, p.Sound.FramesWritten / 44100.0, 0.3);
+        p.Open(Video("clock.mp4"), true);
+        // The library decodes sound about a second early; what the mixer has been given may run ahead of
+        // the picture (shown in real time from the first frame) by a frame or two only.
+        var worst = 0.0;
+        Stopwatch shown = null;
+        p.OnEvent += (k, _) => { if (k == VideoEvent.FirstFrame) shown = Stopwatch.StartNew(); };
+        Assert.True(Until(p, () =>
+        {
+            if (shown != null && !done) worst = Math.Max(worst, Math.Abs(p.Sound.FramesWritten / 44100.0 - shown.Elapsed.TotalSeconds));
+            return done;
+        }, 10), "never finished");
+        Assert.True(worst < 0.15, $"sound and picture {worst:F2} s apart");
+        Assert.Equal(4.0, p.Sound.FramesWritten / 44100.0, 0.1);
+    }
+
+    private const string PlayerThreadName = "player-test";
+
+    // Threads take the name of the thread that starts them, so every thread the library starts from
+    // the test's own thread, directly or through its other threads, carries that name.
+    private static List<int> ThreadsNamed(string name) =>
+        Directory.GetDirectories("/proc/self/task")
+            .Where(d => ThreadName(d) == name)
+            .Select(d => int.Parse(Path.GetFileName(d), System.Globalization.CultureInfo.InvariantCulture))
+            .ToList();
+
+    private static string ThreadName(string dir)
+    {
+        try { return File.ReadAllText(Path.Combine(dir, "comm")).Trim(); }
+        catch (IOException) { return null; } // gone meanwhile
+    }
+
+    [SkippableFact]
+    public void Leaving_the_scene_of_a_playing_video_leaves_no_thread_of_the_player()
+    {
+        Need();
+        Exception failure = null;
+        var test = new Thread(() =>
+        {
+            try { PlayThenLeaveTheScene(); }
+            catch (Exception ex) { failure = ex; }
+        })
+        { Name = PlayerThreadName };
+        test.Start();
+        Assert.True(test.Join(TimeSpan.FromSeconds(30)), "the test's thread never ended");
+        if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
+    }
+
+    private static void PlayThenLeaveTheScene()
+    {
+        var self = ThreadsNamed(PlayerThreadName).Single();
+        using var host = new TestHost();
+        VideoPlayers.Factory = () => new VlcVideoPlayer(44100);
+        VideoPlayerManager manager = null;
+        SceneManager.Register("PlayerThreads", _ => manager = new GameObject("Player").AddComponent<VideoPlayerManager>());
+        SceneManager.Register("AfterPlayer", _ => new GameObject("Nothing"));
+        SceneManager.LoadScene("PlayerThreads");
+        host.Step();
+        var prepared = false;
+        manager.SetPrepared(() => prepared = true);
+        manager.SetVideoPath(Video("clock.mp4"));
+        Assert.True(host.RunUntilExternal(() => prepared, 10), "no first frame");
+        Assert.IsType<VlcVideoPlayer>(manager.videoPlayer);
+        Assert.Contains(ThreadsNamed(PlayerThreadName), t => t != self);
+
+        SceneManager.LoadScene("AfterPlayer");
+        host.Step();
+        Assert.True(manager.IsDestroyed);
+        // Closing joins the library's threads; a bounded look for a straggler still on its way out.
+        var sw = Stopwatch.StartNew();
+        var left = ThreadsNamed(PlayerThreadName).Where(t => t != self).ToList();
+        while (left.Count > 0 && sw.Elapsed.TotalSeconds < 5)
+        {
+            Thread.Yield();
+            left = ThreadsNamed(PlayerThreadName).Where(t => t != self).ToList();
+        }
+        Assert.Empty(left);
     }
 
     [SkippableTheory]
@@ -116,24 +213,6 @@ public class VlcVideoPlayerTests
     }
 
     private static string ContentRoot() => Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(Video("count1.mp4"))));
-
-    [SkippableTheory]
-    [InlineData("count1.mp4")]
-    [InlineData("count1_tail.mp4")] // index at the end: needs ranges, which the server answers
-    public void A_stream_from_the_content_server_plays_to_its_end(string name)
-    {
-        Need();
-        using var server = new ContentHttpServer(ContentRoot()).Start();
-        using var p = new VlcVideoPlayer(44100);
-        var seen = new List<VideoEvent>();
-        p.OnEvent += (k, _) => seen.Add(k);
-        p.Open(server.BaseUrl + "/media/videos/" + name, true);
-        Assert.True(Until(p, () => seen.Contains(VideoEvent.FirstFrame), 15), "no first frame");
-        Assert.Equal(8.0, p.Duration, 1);
-        p.Seek(6.5);
-        Assert.True(Until(p, () => seen.Contains(VideoEvent.Finished) || seen.Contains(VideoEvent.Error), 15), "never finished");
-        Assert.DoesNotContain(VideoEvent.Error, seen);
-    }
 
     [SkippableTheory]
     [InlineData("404")]

@@ -137,8 +137,11 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
         MenuBackendStart.Run();
     }
 
+    private bool idleResting;
+
     protected override void Update()
     {
+        RestIdleUnderGate();
         FollowFinger();
         if (WheelCenter == null || AudController == null || AudController.IsDestroyed) return;
         var rotation = new Vector3(0, 0, WheelCenter.EulerZ);
@@ -287,6 +290,24 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
         cabin.SetImage(otherAppsImage);
         if (cabin.Name != null) cabin.Name.Content = PromoLabel;
         cabin.GameObject.Name = "Cabin " + PromoLabel;
+    }
+
+    /// <summary>
+    /// No cabin can be tapped while the grown-ups' question is up: their idle wobble rests until it
+    /// goes, so the screen stands still (and is not redrawn) while a grown-up reads it.
+    /// </summary>
+    private void RestIdleUnderGate()
+    {
+        var covered = ParentalLockSystem.IsSpawnedAlready && ParentalLockSystem.Instance is { IsOpen: true } gate && gate.GameObject.ActiveInHierarchy;
+        if (covered == idleResting) return;
+        idleResting = covered;
+        foreach (var cabin in Cabins)
+        {
+            var thumb = cabin != null && !cabin.IsDestroyed ? cabin.Thumbnail?.Transform : null;
+            if (thumb == null) continue;
+            if (covered) Tweens.Pause(thumb);
+            else Tweens.Play(thumb);
+        }
     }
 
     private static void StartIdle(FerrisCabin cabin)

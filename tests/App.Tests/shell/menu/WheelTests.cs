@@ -289,6 +289,44 @@ public class WheelTests
         Assert.Equal(1, fx.QuitCount);
     }
 
+    private static DrawCommandList Picture()
+    {
+        var list = new DrawCommandList();
+        list.Begin(new Vector2(1280, 720));
+        FrameRenderer.DrawFrame(list);
+        return list;
+    }
+
+    [Fact]
+    public void The_cabins_rest_under_the_gate_so_its_screen_stands_still_and_wobble_again_once_it_closes()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        fx.OpenMenu();
+        host.RunFor(2f);
+        var damage = new List<Rect>();
+        var before = Picture();
+        host.RunFor(0.3f);
+        Assert.True(FrameDamage.Compare(before, Picture(), damage), "the menu's cabins wobble");
+
+        fx.Input.TapKey(KeyCode.Escape);
+        host.RunFor(2f);
+        var gate = ParentalLockSystem.Instance;
+        Assert.True(gate.IsOpen);
+        before = Picture();
+        for (var i = 0; i < 5; i++)
+        {
+            host.RunFor(0.7f);
+            Assert.False(FrameDamage.Compare(before, Picture(), damage), "nothing moves while the gate waits: " + string.Join(" ", damage));
+        }
+
+        gate.PressBack();
+        host.RunFor(1f);
+        before = Picture();
+        host.RunFor(0.3f);
+        Assert.True(FrameDamage.Compare(before, Picture(), damage), "the wobble is back");
+    }
+
     [Fact]
     public void Back_while_the_gate_is_open_closes_it_and_the_next_back_opens_it_again()
     {

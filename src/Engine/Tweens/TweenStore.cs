@@ -1,0 +1,358 @@
+using System.Runtime.CompilerServices;
+
+namespace BrimLark.Engine;
+
+/// <summary>
+/// Steady frame tweens of one value type, held in flat arrays so their update is one tight loop
+/// that never touches the tween objects. A tween is steady when it has started, plays forward
+/// on the frame clock with no delay left, is not nested and has no gate, custom ease or
+/// per-update callback: most tweens, for most of their life. Any change to a stored tween's
+/// state or settings (pause, kill, backwards, a new callback, a loop setting...) takes it out
+/// again first, back onto the update lists, where the general path handles it; so does reaching
+/// its end. The store keeps the tween's position and loop count while it holds the tween.
+/// </summary>
+internal abstract class TweenStore
+{
+    // During this frame's update of the stores: slots up to it were updated this frame.
+    internal int cursor = int.MaxValue;
+
+    /// <summary>Slots in use, released ones not yet dropped included.</summary>
+    internal abstract int Count { get; }
+
+    /// <summary>One frame's update of every stored tween; false when the world was reset meanwhile.</summary>
+    internal abstract bool Advance(float scaled, float unscaled, int generation);
+
+    /// <summary>Writes the stored position and loop count back into the tween.</summary>
+    internal abstract void CopyOut(Tween t);
+
+    /// <summary>Takes the tween out; with <paramref name="relist"/> it goes back onto the update lists.</summary>
+    internal abstract void Release(Tween t, bool relist);
+
+    internal abstract void Collect(string id, EngineObject target, List<Tween> into);
+    internal abstract bool Any(string id, EngineObject target);
+
+    /// <summary>Kills every stored tween silently and empties the store (world reset).</summary>
+    internal abstract void Clear();
+}
+
+internal sealed class TweenStore<T, TOps> : TweenStore where TOps : struct, IValueOps<T>
+{
+    private static TweenStore<T, TOps> instance;
+
+    /// <summary>The store for this value type, made and registered on first use.</summary>
+    internal static TweenStore<T, TOps> Instance => instance ??= Tweens.AddStore(new TweenStore<T, TOps>());
+
+    // The numbers the update reads, packed per tween; references apart, in their own arrays.
+    private struct Slot
+    {
+        public double Position;
+        public double InvDuration;
+        public double Full;
+        // Short of it no loop ends the tween, nothing needs snapping and the loop index fits an int.
+        public double Edge;
+        public T Start;
+        public T End;
+        public float Overshoot;
+        public int Loops;
+        public int CompletedLoops;
+        // 1 where odd loops run backwards; all ones where each loop adds the change again; else 0.
+        public sbyte YoyoMask;
+        public sbyte IncrementalMask;
+        public Ease Ease;
+        public bool Unscaled;
+        public bool Live;
+    }
+
+    private Slot[] slots = new Slot[16];
+    private ValueTweener<T, TOps>[] owners = new ValueTweener<T, TOps>[16];
+    private Action<T>[] setters = new Action<T>[16];
+    private EngineObject[] targets = new EngineObject[16];
+    // Only for interpolations that carry state (delegates); empty operations need no copy.
+    private TOps[] ops = RuntimeHelpers.IsReferenceOrContainsReferences<TOps>() ? new TOps[16] : null;
+    private int count;
+    private int released;
+
+    internal override int Count => count;
+
+    internal void Add(ValueTweener<T, TOps> t)
+    {
+        if (count == slots.Length) Grow();
+        var i = count++;
+        slots[i] = new Slot
+        {
+            Position = t.positionValue,
+            InvDuration = t.invDuration,
+            Full = t.FullDuration,
+            Edge = Math.Min(t.FullDuration - Tween.Epsilon, 2e9 * t.duration),
+            Start = t.startValue,
+            End = t.endValue,
+            Overshoot = t.overshoot,
+            Loops = t.loops,
+            CompletedLoops = t.completedLoopsValue,
+            Ease = t.ease,
+            YoyoMask = (sbyte)(t.loops != 1 && t.loopType == LoopType.Yoyo ? 1 : 0),
+            IncrementalMask = (sbyte)(t.loops != 1 && t.loopType == LoopType.Incremental ? -1 : 0),
+            Unscaled = t.ignoreTimeScale,
+            Live = true,
+        };
+        owners[i] = t;
+        setters[i] = t.setter;
+        targets[i] = t.target;
+        if (ops is not null) ops[i] = t.ops;
+        t.store = this;
+        t.storeSlot = i;
+    }
+
+    private void Grow()
+    {
+        var size = slots.Length * 2;
+        Array.Resize(ref slots, size);
+        Array.Resize(ref owners, size);
+        Array.Resize(ref setters, size);
+        Array.Resize(ref targets, size);
+        if (ops is not null) Array.Resize(ref ops, size);
+    }
+
+    internal override void CopyOut(Tween t)
+    {
+        ref var s = ref slots[t.storeSlot];
+        t.positionValue = s.Position;
+        t.completedLoopsValue = s.CompletedLoops;
+    }
+
+    internal override void Release(Tween t, bool relist)
+    {
+        var i = t.storeSlot;
+        CopyOut(t);
+        t.store = null;
+        t.storeSlot = -1;
+        slots[i].Live = false;
+        setters[i] = null;
+        targets[i] = null;
+        released++;
+        // A tween this frame's update has not reached yet still gets its update this frame.
+        if (relist) Tweens.Relist(t, i > cursor);
+    }
+
+    internal override bool Advance(float scaled, float unscaled, int generation)
+    {
+        if (released > 0) Compact();
+        if (count == 0) return true;
+        var i = 0;
+        try
+        {
+            while (true)
+            {
+                // The handler sits outside the loop, which lives in its own method so its locals stay in registers.
+                try
+                {
+                    return AdvanceFrom(i, scaled, unscaled, generation);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, "Tween update");
+                    Tweens.writeDepth = 0;
+                    if (generation != Tweens.generation) return false;
+                    i = cursor;
+                    var t = owners[i];
+                    if (slots[i].Live) Release(t, false);
+                    t.KillInternal(false);
+                    i++;
+                }
+            }
+        }
+        finally
+        {
+            cursor = int.MaxValue;
+        }
+    }
+
+    private bool AdvanceFrom(int start, float scaled, float unscaled, int generation)
+    {
+        // Nothing enters the store during its update, so the arrays stay put.
+        var n = count;
+        var slots = this.slots;
+        var setters = this.setters;
+        var targets = this.targets;
+        var ops = this.ops;
+        // The whole loop counts as a tween's write (no per-write count in memory to wait on);
+        // the few calls out to callbacks set it back first.
+        Tweens.writeDepth = 1;
+        for (var i = start; i < n; i++)
+        {
+            ref var s = ref slots[i];
+            if (!s.Live) continue;
+            cursor = i;
+            var target = targets[i];
+            if (target is not null && target.IsDestroyed)
+            {
+                KillDead(i);
+                continue;
+            }
+            // Time only moves forward (the time scale is never negative).
+            var to = s.Position + (s.Unscaled ? unscaled : scaled);
+            float p;
+            var stepped = false;
+            var atEdge = !(to < s.Edge);
+            if (!atEdge)
+            {
+                // Inside the tween, short of its last loop's end: loops are whole parts of x.
+                s.Position = to;
+                var x = to * s.InvDuration;
+                var loop = double.ConvertToIntegerNative<int>(x);
+                var t = (float)(x - loop);
+                if ((loop & s.YoyoMask) != 0) t = 1f - t;
+                var eased = s.Ease == Ease.OutQuad ? t * (2f - t) : Eases.Evaluate(s.Ease, t, s.Overshoot);
+                p = (loop & s.IncrementalMask) + eased;
+                if (loop != s.CompletedLoops)
+                {
+                    stepped = loop > s.CompletedLoops;
+                    s.CompletedLoops = loop;
+                }
+            }
+            else p = AtEdge(ref s, to, out stepped);
+            var value = RuntimeHelpers.IsReferenceOrContainsReferences<TOps>() ? ops[i].Lerp(s.Start, s.End, p) : default(TOps).Lerp(s.Start, s.End, p);
+            setters[i](value);
+            if (generation != Tweens.generation) return false;
+            if (!s.Live) AfterOwnChange(i, stepped);
+            else if (atEdge && s.Position >= s.Full) Ended(i);
+        }
+        Tweens.writeDepth = 0;
+        return true;
+    }
+
+    /// <summary>
+    /// The general progress of a forward tween (what the fast path leaves out: the last loop's
+    /// end, a clamp at zero), as the tween itself works it out.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static float AtEdge(ref Slot s, double to, out bool stepped)
+    {
+        if (to >= s.Full - Tween.Epsilon) to = s.Full;
+        if (to < 0) to = 0;
+        s.Position = to;
+        var increment = 0;
+        stepped = false;
+        float eased;
+        if (s.Loops == 1)
+        {
+            if (to >= s.Full) { eased = 1f; s.CompletedLoops = 1; }
+            else { eased = EaseAt(s.Ease, (float)(to * s.InvDuration), s.Overshoot); s.CompletedLoops = 0; }
+        }
+        else
+        {
+            var x = to * s.InvDuration;
+            var loopIndex = (int)x;
+            var t = (float)(x - loopIndex);
+            var atEnd = s.Loops > 0 && (loopIndex >= s.Loops || to >= s.Full);
+            if (atEnd) { loopIndex = s.Loops - 1; t = 1f; }
+            var done = atEnd ? s.Loops : loopIndex;
+            stepped = done > s.CompletedLoops;
+            s.CompletedLoops = done;
+            if (s.YoyoMask != 0 && (loopIndex & 1) == 1) t = 1f - t;
+            eased = EaseAt(s.Ease, t, s.Overshoot);
+            increment += loopIndex & s.IncrementalMask;
+        }
+        return increment == 0 ? eased : increment + eased;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void KillDead(int i)
+    {
+        var dead = owners[i];
+        Tweens.writeDepth = 0;
+        Release(dead, false);
+        dead.KillInternal(false);
+        Tweens.writeDepth = 1;
+    }
+
+    // The setter changed its own tween (and so took it out): the general path finishes this update.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void AfterOwnChange(int i, bool stepped)
+    {
+        var changed = owners[i];
+        Tweens.writeDepth = 0;
+        if (changed.store is null) changed.FinishUpdate(stepped);
+        Tweens.writeDepth = 1;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Ended(int i)
+    {
+        var ended = owners[i];
+        Tweens.writeDepth = 0;
+        Release(ended, true);
+        ended.ReachedEnd();
+        Tweens.writeDepth = 1;
+    }
+
+    private static float EaseAt(Ease ease, float t, float overshoot)
+    {
+        if (ease == Ease.OutQuad) return t <= 0f ? 0f : t >= 1f ? 1f : t * (2f - t);
+        return Eases.Evaluate(ease, t, overshoot);
+    }
+
+    // Drops released slots, keeping the order the tweens entered in.
+    private void Compact()
+    {
+        var w = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (!slots[i].Live) continue;
+            if (w != i)
+            {
+                slots[w] = slots[i];
+                owners[w] = owners[i];
+                setters[w] = setters[i];
+                targets[w] = targets[i];
+                if (ops is not null) ops[w] = ops[i];
+                owners[w].storeSlot = w;
+            }
+            w++;
+        }
+        Array.Clear(slots, w, count - w);
+        Array.Clear(owners, w, count - w);
+        Array.Clear(setters, w, count - w);
+        Array.Clear(targets, w, count - w);
+        if (ops is not null) Array.Clear(ops, w, count - w);
+        count = w;
+        released = 0;
+    }
+
+    internal override void Collect(string id, EngineObject target, List<Tween> into)
+    {
+        for (var i = 0; i < count; i++)
+            if (Matches(i, id, target)) into.Add(owners[i]);
+    }
+
+    internal override bool Any(string id, EngineObject target)
+    {
+        for (var i = 0; i < count; i++)
+            if (Matches(i, id, target)) return true;
+        return false;
+    }
+
+    // A stored tween is always live, playing and top-level.
+    private bool Matches(int i, string id, EngineObject target)
+        => slots[i].Live && (id is null || owners[i].id == id) && (target is null || ReferenceEquals(targets[i], target));
+
+    internal override void Clear()
+    {
+        var n = count;
+        for (var i = 0; i < n; i++)
+        {
+            if (!slots[i].Live) continue;
+            var t = owners[i];
+            Release(t, false);
+            t.KillInternal(false);
+        }
+        Array.Clear(slots, 0, n);
+        Array.Clear(owners, 0, n);
+        Array.Clear(setters, 0, n);
+        Array.Clear(targets, 0, n);
+        if (ops is not null) Array.Clear(ops, 0, n);
+        count = 0;
+        released = 0;
+        cursor = int.MaxValue;
+    }
+}

@@ -127,6 +127,7 @@ public sealed class Texture2D
 
     private Color32[] Restore()
     {
+        if (Planes != null) return pixels = Planes.ToPixels();
         if (CanReload && remake() is { } again && again.Length == Width * Height) return pixels = again;
         var back = released ? null : ReadBack?.Invoke(this);
         if (back == null || back.Length != Width * Height)
@@ -201,6 +202,26 @@ public sealed class Texture2D
         pixels = new Color32[width * height];
         remake = null;
         released = false;
+        Planes = null;
+    }
+
+    /// <summary>A video picture shown from its decoded planes (converted where drawn), or null.</summary>
+    public YuvPlanes Planes { get; private set; }
+
+    /// <summary>
+    /// Shows <paramref name="planes"/> from now on (takes its size; counts as an <see cref="Apply"/>).
+    /// The caller leaves the planes alone until it hands over others; pixels read meanwhile are converted from them.
+    /// </summary>
+    public void SetPlanes(YuvPlanes planes)
+    {
+        ArgumentNullException.ThrowIfNull(planes);
+        Planes = planes;
+        Width = planes.Width;
+        Height = planes.Height;
+        pixels = null;
+        remake = null;
+        released = false;
+        Version++;
     }
 
     public void Apply() => Version++;

@@ -135,12 +135,10 @@ internal static class StartupProbe
                 if (Environment.GetEnvironmentVariable("BRIMLARK_PROBE_EACH") == "1")
                     Tell($"  back from {target}: {ResidentKilobytes()} kB, managed {GC.GetTotalMemory(false) / 1024} kB");
             }
-            if (Environment.GetEnvironmentVariable("BRIMLARK_PROBE_GC") == "1")
-            {
-                GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
-                yield return null; yield return null;
-            }
-            Tell($"resident memory after round {round}: {ResidentKilobytes()} kB ({Detail()})");
+            Tell($"resident memory after round {round}, 2 s back at the menu: {ResidentKilobytes()} kB ({Detail()})");
+            // Pictures the menu does not draw are let go a little after it shows (TextureSweep).
+            yield return new WaitForSecondsRealtime(5f);
+            Tell($"resident memory after round {round}, 7 s back at the menu: {ResidentKilobytes()} kB ({Detail()})");
         }
         Runtime.RequestQuit();
     }

@@ -302,8 +302,10 @@ void main()
         var p10 = Vector2.Transform(new Vector2(1, 0), quadToScreen);
         var p11 = Vector2.Transform(new Vector2(1, 1), quadToScreen);
         var p01 = Vector2.Transform(new Vector2(0, 1), quadToScreen);
-        // Twice the area of the quad (a parallelogram: two of its edges' cross product).
+        // The quad's area (a parallelogram: two of its edges' cross product), at most the clip's: in
+        // a small redrawn region the batch break would cost more than blending saves.
         var area = MathF.Abs((p10.X - p00.X) * (p01.Y - p00.Y) - (p10.Y - p00.Y) * (p01.X - p00.X));
+        if (clips.Count > 0) { var clip = clips.Peek(); area = MathF.Min(area, (float)clip.W * clip.H); }
         SetBlend(!(DrawOpaqueUnblended && gpu is { Opaque: true } && c.A == 255 && area >= UnblendedMinPixels));
         var planar = gpu is { Planar: true } && yuvShader is not null;
         if (planar)

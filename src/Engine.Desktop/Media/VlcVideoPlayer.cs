@@ -19,17 +19,24 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     private static LibVLC? library;
     private static bool? available;
     private static string? unavailableReason;
+    private static int players;
+    private static bool resolverSet;
 
     /// <summary>Whether libvlc could be loaded (once per process); <see cref="UnavailableReason"/> says why not.</summary>
     public static bool IsAvailable
     {
         get
         {
-            if (available is { } a) return a;
+            if (available == false) return false;
+            if (library != null) return true;
             try
             {
-                NativeLibrary.SetDllImportResolver(typeof(LibVLC).Assembly, Resolve);
-                Core.Initialize();
+                if (!resolverSet)
+                {
+                    NativeLibrary.SetDllImportResolver(typeof(LibVLC).Assembly, Resolve);
+                    Core.Initialize();
+                    resolverSet = true;
+                }
                 // No playlist scripts, no discovery, no windows or on-screen text of its own.
                 library = new LibVLC("--quiet", "--no-lua", "--no-video-title-show", "--no-osd", "--no-stats",
                     "--no-sub-autodetect-file", "--no-xlib", "--no-snapshot-preview", "--no-media-library",
@@ -94,6 +101,7 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     public VlcVideoPlayer(int sampleRate = 0)
     {
         if (!IsAvailable) throw new InvalidOperationException("libvlc is not available: " + UnavailableReason);
+        players++;
         this.sampleRate = sampleRate > 0 ? sampleRate : AudioMixer.Device.SampleRate;
         sound = new PcmStream(this.sampleRate, 1f);
         waiting = new TimedSamples(this.sampleRate);
@@ -378,8 +386,15 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     {
         CloseMedia();
         AudioMixer.RemoveStream(sound);
+        var had = player != null;
         player?.Dispose();
         player = null;
+        // The library holds its plugins (about 40 MB resident): let go with the last player.
+        if (had && --players == 0)
+        {
+            library?.Dispose();
+            library = null;
+        }
         // The frame's GPU copy is the only one: freed with the player.
         picture.Release();
     }

@@ -4,7 +4,7 @@ using BrimLark.Engine.Desktop.Media;
 using BrimLark.Engine.Media;
 
 /// <summary>
-/// CPU time to play a 20 s 1280×720 video through our player (decode, frame copy to the texture,
+/// CPU time to play a 20 s 1280×720 video through our player (decode, frames handed to the texture,
 /// sound into the mixer's stream) beside ffmpeg decoding the same file to nothing, in the same run;
 /// also the frames that reached the texture against those in the file, and the peak memory.
 /// </summary>
@@ -26,6 +26,7 @@ internal static class VideoPlaybackComparison
         var cpuBefore = self.TotalProcessorTime;
         var mainBefore = MainThreadCpu();
         var frames = 0;
+        var upload = new byte[1920 * 1088 * 2];
         using (var p = new VlcVideoPlayer(44100))
         {
             var done = false;
@@ -40,7 +41,18 @@ internal static class VideoPlaybackComparison
                 p.Update(1 / 60f);
                 var buffered = p.Sound.Buffered;
                 if (buffered > 0) p.Sound.Clear();
-                if (p.Picture.Version != version) { version = p.Picture.Version; frames++; }
+                if (p.Picture.Version != version)
+                {
+                    version = p.Picture.Version;
+                    frames++;
+                    // Stands in for the upload a window does (the driver copies the three planes).
+                    if (p.Picture.Planes is { } planes)
+                    {
+                        planes.Y.CopyTo(upload, 0);
+                        planes.U.CopyTo(upload, planes.Y.Length);
+                        planes.V.CopyTo(upload, planes.Y.Length + planes.U.Length);
+                    }
+                }
                 next += 1 / 60.0;
                 var wait = next - sw.Elapsed.TotalSeconds;
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
@@ -50,7 +62,7 @@ internal static class VideoPlaybackComparison
         var ours = self.TotalProcessorTime - cpuBefore;
         var main = MainThreadCpu() - mainBefore;
         Console.WriteLine($"video {seconds} s 1280x720 30 fps: our player {ours.TotalSeconds:F2} s CPU, ffmpeg decode-only {ffmpegCpu.TotalSeconds:F2} s CPU, ratio {ours.TotalSeconds / Math.Max(0.001, ffmpegCpu.TotalSeconds):F2}");
-        Console.WriteLine($"  of which the main thread (frame copies, events, the loop) {main:F2} s, the library's threads {ours.TotalSeconds - main:F2} s");
+        Console.WriteLine($"  of which the main thread (frame hand-over and upload copy, events, the loop) {main:F2} s, the library's threads {ours.TotalSeconds - main:F2} s");
         // The process's high-water mark: nothing before playback comes near it.
         Console.WriteLine($"frames shown {frames} of {seconds * 30}; peak working set {self.PeakWorkingSet64 / (1024 * 1024)} MB");
         dir.Delete(true);

@@ -10,6 +10,7 @@ public static class SampleRegistry
         new Sample("ui-framework", "panels and the back stack, dialogs, toasts, the busy spinner and the scene loader", UIFrameworkDemo.Setup),
         new Sample("ui-widgets", "finish celebration, parental gate, picture grid, pan and zoom", UIWidgetsDemo.Setup),
         new Sample("services", "house test ads and analytics", ServicesDemoScene.Build),
+        new Sample("video", "video pictures: a test card as decoded planes and the clock clip through the desktop decoder", VideoDemo.Setup),
         new Sample("free-drawing", "free drawing: strokes in a frame, twelve colours, the eraser and proceed", () => FreeDrawingHost.Build()),
     };
 

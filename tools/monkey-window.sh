@@ -2,7 +2,8 @@
 # The monkey in the real window, several seeds at once, each on its own virtual X display.
 # Usage: tools/monkey-window.sh [RUNS] [EVENTS_PER_RUN] [FIRST_SEED] [FIRST_DISPLAY]
 # Needs Xvfb. Logs (one per seed, a memory line every 10,000 events) go to $MONKEY_LOGS or a new temp folder.
-# LP_NUM_THREADS (default 1) bounds the software renderer's threads per run.
+# LP_NUM_THREADS (default 1) bounds the software renderer's threads per run; MONKEY_ARGS adds options
+# (e.g. "--memory-every 1000").
 set -euo pipefail
 runs=${1:-4}
 events=${2:-25000}
@@ -33,7 +34,7 @@ sleep 2
 runpids=()
 for ((i = 0; i < runs; i++)); do
   d=$((display + i)); s=$((seed + i))
-  DISPLAY=":$d" dotnet "$bin/BrimLark.Reliability.dll" --window --seed "$s" --events "$events" >"$logs/window-$s.log" 2>&1 &
+  DISPLAY=":$d" dotnet "$bin/BrimLark.Reliability.dll" --window --seed "$s" --events "$events" ${MONKEY_ARGS:-} >"$logs/window-$s.log" 2>&1 &
   runpids+=($!)
 done
 echo "logs in $logs"

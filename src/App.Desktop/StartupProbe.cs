@@ -135,12 +135,10 @@ internal static class StartupProbe
                 if (Environment.GetEnvironmentVariable("BRIMLARK_PROBE_EACH") == "1")
                     Tell($"  back from {target}: {ResidentKilobytes()} kB, managed {GC.GetTotalMemory(false) / 1024} kB");
             }
-            if (Environment.GetEnvironmentVariable("BRIMLARK_PROBE_GC") == "1")
-            {
-                GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
-                yield return null; yield return null;
-            }
-            Tell($"resident memory after round {round}: {ResidentKilobytes()} kB ({Detail()})");
+            Tell($"resident memory after round {round}, 2 s back at the menu: {ResidentKilobytes()} kB ({Detail()})");
+            // Pictures the menu does not draw are let go a little after it shows (TextureSweep).
+            yield return new WaitForSecondsRealtime(5f);
+            Tell($"resident memory after round {round}, 7 s back at the menu: {ResidentKilobytes()} kB ({Detail()})");
         }
         Runtime.RequestQuit();
     }
@@ -157,23 +155,34 @@ internal static class StartupProbe
         return $"frames drawn in full {now.Full - from.Full}, partly {now.Partly - from.Partly}, not redrawn {now.Skipped - from.Skipped}; back buffer age {DesktopHost.BackBufferAge}; last redrawn {where}";
     }
 
-    /// <summary>Draw commands of a frame and how often the texture changes between them (each change ends a batch).</summary>
+    /// <summary>
+    /// Draw commands of a frame and how often the texture changes between them (each change ends a
+    /// batch): all it recorded, and those on screen (what a full redraw sends now).
+    /// </summary>
     private static string DrawWork(DrawCommandList frame)
     {
         if (frame == null) return "none drawn";
+        var (draws, switches) = Count(frame, onScreenOnly: false);
+        var (shown, shownSwitches) = Count(frame, onScreenOnly: true);
+        return $"{draws} draws, {switches} texture switches; on screen {shown} draws, {shownSwitches} texture switches";
+    }
+
+    private static (int Draws, int Switches) Count(DrawCommandList frame, bool onScreenOnly)
+    {
         int draws = 0, switches = 0;
         Texture2D last = null;
         var first = true;
         foreach (ref readonly var c in frame.Commands)
         {
             if (c.Kind is DrawCommandList.Kind.PushClip or DrawCommandList.Kind.PopClip) continue;
+            if (onScreenOnly && (c.Bounds.Width <= 0 || c.Bounds.Height <= 0)) continue;
             draws++;
             if (c.Kind == DrawCommandList.Kind.Clear) continue;
             if (!first && !ReferenceEquals(c.Texture, last)) switches++;
             last = c.Texture;
             first = false;
         }
-        return $"{draws} draws, {switches} texture switches";
+        return (draws, switches);
     }
 
     private static TimeSpan Cpu()

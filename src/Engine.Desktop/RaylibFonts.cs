@@ -175,30 +175,47 @@ public sealed unsafe class RaylibFontProvider : IFontProvider, IDisposable
         public Atlas AtlasFor(int size, bool extended)
         {
             if (Atlases.TryGetValue(size, out var atlas) && (atlas.Extended || !extended)) return atlas;
+            atlas = new Atlas { Size = size, Extended = extended };
+            var pixels = Rasterise(size, extended, atlas.Glyphs, out var w, out var h);
+            var texture = new Engine.Texture2D(w, h, "font atlas " + size) { FilterMode = FilterMode.Bilinear };
+            texture.SetPixels32(pixels);
+            texture.Apply();
+            // Drawn again the same way when wanted after its GPU copy went: no CPU copy is kept.
+            texture.SetRemake(() =>
+            {
+                var again = Rasterise(size, extended, null, out var w2, out var h2);
+                return w2 == w && h2 == h ? again : null!;
+            });
+            atlas.Texture = texture;
+            Atlases[size] = atlas;
+            return atlas;
+        }
+
+        /// <summary>The atlas's pixels, rows bottom-up; its glyph rectangles into <paramref name="glyphsOut"/> when given.</summary>
+        private Color32[] Rasterise(int size, bool extended, Dictionary<int, (PixelRect Source, float Left, float Bottom)>? glyphsOut, out int w, out int h)
+        {
             var glyphs = LoadGlyphs(size, extended ? All : Ascii, out var count);
             Rectangle* recs = null;
             var img = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, Padding, 0);
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var w = img.Width;
-            var h = img.Height;
+            w = img.Width;
+            h = img.Height;
             // Rows flipped to bottom-up, uploaded like any other texture.
-            var texture = new Engine.Texture2D(w, h, "font atlas " + size) { FilterMode = FilterMode.Bilinear };
+            var dst = new Color32[w * h];
             var src = (Color32*)img.Data;
-            var dst = texture.Pixels;
             for (var y = 0; y < h; y++)
                 new ReadOnlySpan<Color32>(src + y * w, w).CopyTo(dst.AsSpan((h - 1 - y) * w, w));
             Raylib.UnloadImage(img);
-            atlas = new Atlas { Texture = texture, Size = size, Extended = extended };
-            for (var i = 0; i < count; i++)
-            {
-                var g = glyphs[i];
-                var r = recs[i];
-                atlas.Glyphs[g.Value] = (new PixelRect(r.X - Padding, h - (r.Y + r.Height) - Padding, r.Width + 2 * Padding, r.Height + 2 * Padding), g.OffsetX - Padding, g.OffsetY + r.Height + Padding);
-            }
+            if (glyphsOut != null)
+                for (var i = 0; i < count; i++)
+                {
+                    var g = glyphs[i];
+                    var r = recs[i];
+                    glyphsOut[g.Value] = (new PixelRect(r.X - Padding, h - (r.Y + r.Height) - Padding, r.Width + 2 * Padding, r.Height + 2 * Padding), g.OffsetX - Padding, g.OffsetY + r.Height + Padding);
+                }
             Raylib.UnloadFontData(glyphs, count);
             Raylib.MemFree(recs);
-            Atlases[size] = atlas;
-            return atlas;
+            return dst;
         }
     }
 

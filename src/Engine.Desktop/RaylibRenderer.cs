@@ -26,7 +26,32 @@ public sealed unsafe class RaylibRenderer : IDrawContext
         public WeakReference<ETexture> Owner = null!;
         /// <summary>Every texel fully opaque (known for pictures uploaded once; a texture updated in place counts as not).</summary>
         public bool Opaque;
+        /// <summary>A video picture's planes: <see cref="Texture"/> holds the brightness, these the two colour planes.</summary>
+        public bool Planar;
+        public Raylib_cs.Texture2D U, V;
     }
+
+    // Turns a video picture's planes into colour as it is drawn (studio-range BT.601, the same
+    // formula as YuvPlanes.ToColor); the planes' rows are top-down, hence the flipped lookup.
+    private const string YuvFragmentShader = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform sampler2D textureU;
+uniform sampler2D textureV;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+void main()
+{
+    vec2 uv = vec2(fragTexCoord.x, 1.0 - fragTexCoord.y);
+    float l = 1.164383 * (texture(texture0, uv).r * 255.0 - 16.0);
+    float cb = texture(textureU, uv).r * 255.0 - 128.0;
+    float cr = texture(textureV, uv).r * 255.0 - 128.0;
+    vec3 rgb = vec3(l + 1.596027 * cr, l - 0.391762 * cb - 0.812968 * cr, l + 2.017232 * cb) / 255.0;
+    finalColor = vec4(clamp(rgb, 0.0, 1.0), 1.0) * fragColor * colDiffuse;
+}";
+    private static Shader? yuvShader;
+    private static int yuvLocU, yuvLocV;
     private float height;
 
     /// <summary>Textures with a GPU copy now, and their bytes (diagnostics).</summary>
@@ -57,8 +82,16 @@ public sealed unsafe class RaylibRenderer : IDrawContext
     private static void Release(ETexture t)
     {
         if (t.NativeHandle is not GpuTexture gpu || gpu.Unloaded) return;
+        LetGo(gpu);
+    }
+
+    private static void LetGo(GpuTexture gpu)
+    {
         gpu.Unloaded = true;
         released.Enqueue(gpu.Texture);
+        if (!gpu.Planar) return;
+        released.Enqueue(gpu.U);
+        released.Enqueue(gpu.V);
     }
 
     /// <summary>Lets go the GPU copies of textures that were collected (freed by the next <see cref="FreeReleased"/>).</summary>
@@ -70,8 +103,7 @@ public sealed unsafe class RaylibRenderer : IDrawContext
             if (!gpu.Unloaded)
             {
                 if (gpu.Owner.TryGetTarget(out var t) && t.NativeHandle == gpu) continue;
-                gpu.Unloaded = true;
-                released.Enqueue(gpu.Texture);
+                LetGo(gpu);
             }
             uploaded[i] = uploaded[^1];
             uploaded.RemoveAt(uploaded.Count - 1);
@@ -106,7 +138,7 @@ public sealed unsafe class RaylibRenderer : IDrawContext
     {
         Raylib.UnloadTexture(t);
         Interlocked.Decrement(ref liveTextures);
-        Interlocked.Add(ref liveBytes, -(long)t.Width * t.Height * 4);
+        Interlocked.Add(ref liveBytes, -(long)t.Width * t.Height * (t.Format == PixelFormat.UncompressedGrayscale ? 1 : 4));
     }
 
     public void BeginFrame(int width, int height)
@@ -140,6 +172,8 @@ public sealed unsafe class RaylibRenderer : IDrawContext
     private static GpuTexture? Upload(ETexture t)
     {
         if (t is null) return null;
+        // Without the shader a video picture still shows: its pixels are converted on the CPU below.
+        if (t.Planes is { } planes && YuvShader() is not null) return UploadPlanes(t, planes);
         if (t.NativeHandle is GpuTexture gpu && gpu.Texture.Width == t.Width && gpu.Texture.Height == t.Height)
         {
             if (t.UploadedVersion != t.Version)
@@ -151,11 +185,7 @@ public sealed unsafe class RaylibRenderer : IDrawContext
             }
             return gpu;
         }
-        if (t.NativeHandle is GpuTexture stale && !stale.Unloaded)
-        {
-            Unload(stale.Texture);
-            stale.Unloaded = true;
-        }
+        if (t.NativeHandle is GpuTexture stale && !stale.Unloaded) UnloadNow(stale);
         Raylib_cs.Texture2D tex;
         var opaque = AllOpaque(t.Pixels);
         fixed (Color32* p = t.Pixels)
@@ -174,6 +204,77 @@ public sealed unsafe class RaylibRenderer : IDrawContext
         // The GPU copy is the one drawn; the CPU copy stays only for textures components read.
         t.ReleasePixels();
         return handle;
+    }
+
+    private static void UnloadNow(GpuTexture gpu)
+    {
+        Unload(gpu.Texture);
+        if (gpu.Planar)
+        {
+            Unload(gpu.U);
+            Unload(gpu.V);
+        }
+        gpu.Unloaded = true;
+    }
+
+    private static Shader? YuvShader()
+    {
+        if (yuvShader is { } s) return s.Id == Rlgl.GetShaderIdDefault() ? null : s;
+        var loaded = Raylib.LoadShaderFromMemory(null, YuvFragmentShader);
+        yuvShader = loaded;
+        if (loaded.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Warning("Video shader unavailable; video pictures are converted on the CPU");
+            return null;
+        }
+        yuvLocU = Raylib.GetShaderLocation(loaded, "textureU");
+        yuvLocV = Raylib.GetShaderLocation(loaded, "textureV");
+        return loaded;
+    }
+
+    /// <summary>A video picture's three planes, each its own one-channel texture, refreshed per version.</summary>
+    private static GpuTexture UploadPlanes(ETexture t, YuvPlanes p)
+    {
+        if (t.NativeHandle is GpuTexture gpu && gpu.Planar && !gpu.Unloaded && gpu.Texture.Width == p.Width && gpu.Texture.Height == p.Height)
+        {
+            if (t.UploadedVersion != t.Version)
+            {
+                fixed (byte* y = p.Y) Raylib.UpdateTexture(gpu.Texture, y);
+                fixed (byte* u = p.U) Raylib.UpdateTexture(gpu.U, u);
+                fixed (byte* v = p.V) Raylib.UpdateTexture(gpu.V, v);
+                t.UploadedVersion = t.Version;
+            }
+            return gpu;
+        }
+        if (t.NativeHandle is GpuTexture stale && !stale.Unloaded) UnloadNow(stale);
+        var handle = new GpuTexture
+        {
+            Texture = Plane(p.Y, p.Width, p.Height),
+            U = Plane(p.U, p.ChromaWidth, p.ChromaHeight),
+            V = Plane(p.V, p.ChromaWidth, p.ChromaHeight),
+            Planar = true,
+            Opaque = true,
+            Owner = new WeakReference<ETexture>(t),
+        };
+        uploaded.Add(handle);
+        t.NativeHandle = handle;
+        t.UploadedVersion = t.Version;
+        return handle;
+    }
+
+    private static Raylib_cs.Texture2D Plane(byte[] data, int width, int height)
+    {
+        Raylib_cs.Texture2D tex;
+        fixed (byte* d = data)
+        {
+            var img = new Image { Data = d, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Interlocked.Increment(ref liveTextures);
+        Interlocked.Add(ref liveBytes, (long)width * height);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
     }
 
     private static bool AllOpaque(Color32[] pixels)
@@ -201,9 +302,20 @@ public sealed unsafe class RaylibRenderer : IDrawContext
         var p10 = Vector2.Transform(new Vector2(1, 0), quadToScreen);
         var p11 = Vector2.Transform(new Vector2(1, 1), quadToScreen);
         var p01 = Vector2.Transform(new Vector2(0, 1), quadToScreen);
-        // Twice the area of the quad (a parallelogram: two of its edges' cross product).
+        // The quad's area (a parallelogram: two of its edges' cross product), at most the clip's: in
+        // a small redrawn region the batch break would cost more than blending saves.
         var area = MathF.Abs((p10.X - p00.X) * (p01.Y - p00.Y) - (p10.Y - p00.Y) * (p01.X - p00.X));
+        if (clips.Count > 0) { var clip = clips.Peek(); area = MathF.Min(area, (float)clip.W * clip.H); }
         SetBlend(!(DrawOpaqueUnblended && gpu is { Opaque: true } && c.A == 255 && area >= UnblendedMinPixels));
+        var planar = gpu is { Planar: true } && yuvShader is not null;
+        if (planar)
+        {
+            // The colour planes ride along as extra samplers of this one draw.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginShaderMode(yuvShader!.Value);
+            Raylib.SetShaderValueTexture(yuvShader.Value, yuvLocU, gpu!.U);
+            Raylib.SetShaderValueTexture(yuvShader.Value, yuvLocV, gpu.V);
+        }
         Rlgl.CheckRenderBatchLimit(4);
         // Begin first: a change of primitive resets the batch's texture.
         Rlgl.Begin((int)DrawMode.Quads);
@@ -215,6 +327,7 @@ public sealed unsafe class RaylibRenderer : IDrawContext
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p11.X, height - p11.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (planar) Raylib.EndShaderMode();
         DrawCalls++;
     }
 
@@ -307,6 +420,8 @@ public sealed unsafe class RaylibRenderer : IDrawContext
         // Textures still alive are freed with the GL context; only drain what was let go.
         while (released.TryDequeue(out var t)) Unload(t);
         uploaded.Clear();
+        // A shader belongs to its GL context; a later window loads its own.
+        yuvShader = null;
         if (ETexture.ReadBack == ReadBack) ETexture.ReadBack = null!;
         if (ETexture.GpuRelease == Release) ETexture.GpuRelease = null!;
     }

@@ -133,6 +133,7 @@ public class DesktopSmokeTests
             Assert.True(File.Exists(shot), "no screenshot written");
             var colours = DistinctColours(File.ReadAllBytes(shot), out var w, out var h);
             Assert.Equal((1280, 720), (w, h));
+            lastFrame = Decode(File.ReadAllBytes(shot), out _, out _, out lastBpp);
             return (stdout.Result, colours, stderr.Result);
         }
         finally
@@ -142,8 +143,43 @@ public class DesktopSmokeTests
         }
     }
 
+    // The last frame a run drew (rows of R, G, B[, A]), for tests that look at pixels.
+    private static byte[] lastFrame;
+    private static int lastBpp;
+
+    private static (int R, int G, int B) Pixel(int x, int y)
+    {
+        var i = (y * 1280 + x) * lastBpp;
+        return (lastFrame[i], lastFrame[i + 1], lastFrame[i + 2]);
+    }
+
+    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b) =>
+        Math.Abs(a.R - b.R) <= 24 && Math.Abs(a.G - b.G) <= 24 && Math.Abs(a.B - b.B) <= 24;
+
+    [SkippableFact]
+    public void Video_pictures_are_drawn_from_their_planes_upright_and_in_colour()
+    {
+        // The test card is red over blue as planes; the clip shows one of its seconds' colours.
+        RunUnderXvfb(("samples", "BrimLark.Samples"), 150, "video");
+        Assert.True(Near((255, 0, 0), Pixel(320, 290)), "card top " + Pixel(320, 290));
+        Assert.True(Near((0, 0, 255), Pixel(320, 430)), "card bottom " + Pixel(320, 430));
+        var clip = Pixel(740, 240);
+        var seconds = new[] { (0xE5, 0x39, 0x35), (0xFB, 0x8C, 0x00), (0xFD, 0xD8, 0x35), (0x43, 0xA0, 0x47) };
+        if (Engine.Desktop.Media.VlcVideoPlayer.IsAvailable)
+            Assert.True(seconds.Any(c => Near(c, clip)), "clip " + clip);
+    }
+
     /// <summary>Counts colours in an 8-bit RGB or RGBA PNG (enough to tell a real frame from an empty one).</summary>
     private static int DistinctColours(byte[] png, out int width, out int height)
+    {
+        var data = Decode(png, out width, out height, out var bpp);
+        var seen = new HashSet<int>();
+        for (var i = 0; i + 2 < data.Length; i += bpp) seen.Add(data[i] << 16 | data[i + 1] << 8 | data[i + 2]);
+        return seen.Count;
+    }
+
+    /// <summary>The pixels of an 8-bit RGB or RGBA PNG, rows top-down.</summary>
+    private static byte[] Decode(byte[] png, out int width, out int height, out int bpp)
     {
         width = height = 0;
         var pos = 8;
@@ -165,7 +201,7 @@ public class DesktopSmokeTests
             else if (type == "IEND") break;
             pos += 12 + len;
         }
-        var bpp = colorType == 6 ? 4 : 3;
+        bpp = colorType == 6 ? 4 : 3;
         idat.Position = 0;
         using var z = new ZLibStream(idat, CompressionMode.Decompress);
         using var raw = new MemoryStream();
@@ -174,7 +210,7 @@ public class DesktopSmokeTests
         var stride = width * bpp;
         var prev = new byte[stride];
         var cur = new byte[stride];
-        var seen = new HashSet<int>();
+        var pixels = new byte[stride * height];
         for (var y = 0; y < height; y++)
         {
             var f = data[y * (stride + 1)];
@@ -191,10 +227,10 @@ public class DesktopSmokeTests
                     _ => cur[i],
                 };
             }
-            for (var x = 0; x < width; x++) seen.Add(cur[x * bpp] << 16 | cur[x * bpp + 1] << 8 | cur[x * bpp + 2]);
+            Array.Copy(cur, 0, pixels, y * stride, stride);
             (prev, cur) = (cur, prev);
         }
-        return seen.Count;
+        return pixels;
     }
 
     private static int Paeth(int a, int b, int c)

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BrimLark.Engine.Media;
 using LibVLCSharp.Shared;
@@ -8,32 +9,42 @@ using VlcMedia = LibVLCSharp.Shared.Media;
 namespace BrimLark.Engine.Desktop.Media;
 
 /// <summary>
-/// The desktop's video player on the system's libvlc: frames decoded into our own buffer (RV32) and
-/// copied to a texture on the main thread, sound (S16N) through the engine's mixer, the library's
-/// events queued and raised from <see cref="Update"/>. Only our files and http/https reach it.
+/// The desktop's video player on the system's libvlc: frames decoded into our own planes (I420), handed
+/// to the picture on the main thread and turned into colour where it is drawn, sound (S16N) through the
+/// engine's mixer, the library's events queued and raised from <see cref="Update"/>. Only our files and
+/// http/https reach it.
 /// </summary>
 public sealed unsafe class VlcVideoPlayer : IVideoPlayer
 {
     private static LibVLC? library;
     private static bool? available;
     private static string? unavailableReason;
+    private static int players;
+    private static bool resolverSet;
 
     /// <summary>Whether libvlc could be loaded (once per process); <see cref="UnavailableReason"/> says why not.</summary>
     public static bool IsAvailable
     {
         get
         {
-            if (available is { } a) return a;
+            if (available == false) return false;
+            if (library != null) return true;
             try
             {
-                NativeLibrary.SetDllImportResolver(typeof(LibVLC).Assembly, Resolve);
-                Core.Initialize();
+                if (!resolverSet)
+                {
+                    NativeLibrary.SetDllImportResolver(typeof(LibVLC).Assembly, Resolve);
+                    Core.Initialize();
+                    resolverSet = true;
+                }
                 // No playlist scripts, no discovery, no windows or on-screen text of its own.
                 library = new LibVLC("--quiet", "--no-lua", "--no-video-title-show", "--no-osd", "--no-stats",
                     "--no-sub-autodetect-file", "--no-xlib", "--no-snapshot-preview", "--no-media-library",
                     "--http-reconnect", "--network-caching=1000",
                     // No hardware decoder here (each try costs a video output set-up), no tempo filter at normal speed.
-                    "--avcodec-hw=none", "--no-audio-time-stretch");
+                    "--avcodec-hw=none", "--no-audio-time-stretch",
+                    // Two decoder threads decode 720p several times faster than it plays, for less CPU than one per core.
+                    "--avcodec-threads=2");
                 available = true;
             }
             catch (Exception ex)
@@ -63,8 +74,8 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     private readonly int sampleRate;
     // Three buffers: the library decodes into one while the newest waits and the main thread reads a third,
     // so neither side waits on the other's copy.
-    private readonly byte[][] frames = new byte[3][];
-    private readonly GCHandle[] frameHandles = new GCHandle[3];
+    // (The one shown is the picture's until a newer one replaces it; the renderer uploads from it.)
+    private readonly YuvPlanes?[] frames = new YuvPlanes?[3];
     private int readyFrame = -1, readingFrame = -1;
     private int width, height;
     private int formatWidth, formatHeight;
@@ -74,7 +85,7 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     private int generation;
     private volatile bool ended;
     // Rewritten every frame, so its CPU copy stays (a dropped one would be read back from the GPU).
-    private Texture2D picture = new(16, 9, "VideoFrame") { IsReadable = true };
+    private Texture2D picture = new(16, 9, "VideoFrame");
     // Kept so the collector never frees what the library calls back into.
     private readonly MediaPlayer.LibVLCVideoFormatCb formatCb;
     private readonly MediaPlayer.LibVLCVideoCleanupCb cleanupCb;
@@ -90,6 +101,7 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     public VlcVideoPlayer(int sampleRate = 0)
     {
         if (!IsAvailable) throw new InvalidOperationException("libvlc is not available: " + UnavailableReason);
+        players++;
         this.sampleRate = sampleRate > 0 ? sampleRate : AudioMixer.Device.SampleRate;
         sound = new PcmStream(this.sampleRate, 1f);
         waiting = new TimedSamples(this.sampleRate);
@@ -236,24 +248,19 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
         waiting.Release(library!.Clock + (long)((Math.Max(0, deltaSeconds) + SoundLead) * 1_000_000), sound);
         if (newFrame)
         {
-            int w, h;
-            byte[] src;
+            YuvPlanes? shown = null;
             lock (frameGate)
             {
-                readingFrame = readyFrame;
-                readyFrame = -1;
                 newFrame = false;
-                w = width;
-                h = height;
-                src = readingFrame >= 0 ? frames[readingFrame] : Array.Empty<byte>();
+                if (readyFrame >= 0)
+                {
+                    // The newest frame becomes the picture as it is, no copy; the one it replaces is free again.
+                    readingFrame = readyFrame;
+                    readyFrame = -1;
+                    shown = frames[readingFrame];
+                }
             }
-            if (src.Length >= w * h * 4 && w > 0)
-            {
-                if (picture.Width != w || picture.Height != h) picture.Resize(w, h);
-                FrameCopy.Bgrx32ToRgbaFlipped(src, MemoryMarshal.AsBytes(picture.Pixels.AsSpan()), w, h);
-                picture.Apply();
-            }
-            lock (frameGate) readingFrame = -1;
+            if (shown != null) picture.SetPlanes(shown);
             if (firstFrameSeen && !firstFrameRaised)
             {
                 firstFrameRaised = true;
@@ -302,10 +309,11 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
 
     private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint w, ref uint h, ref uint pitches, ref uint lines)
     {
-        var fourcc = "RV32"u8;
+        // The decoder's own planes: no colour conversion here, the renderer's shader does it.
+        var fourcc = "I420"u8;
         for (var i = 0; i < 4; i++) Marshal.WriteByte(chroma, i, fourcc[i]);
         // The library offers the decoder's padded buffer size; asked for that, it would scale the picture
-        // into it (slow, and stretched). The track's own size keeps it a plain conversion.
+        // into it (slow, and stretched). The track's own size keeps it a plain copy.
         var (vw, vh) = VisibleSize((int)w, (int)h);
         w = (uint)vw;
         h = (uint)vh;
@@ -314,15 +322,16 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
             formatWidth = vw;
             formatHeight = vh;
             for (var i = 0; i < frames.Length; i++)
-            {
-                if (frames[i]?.Length == vw * vh * 4) continue;
-                if (frameHandles[i].IsAllocated) frameHandles[i].Free();
-                frames[i] = new byte[vw * vh * 4];
-                frameHandles[i] = GCHandle.Alloc(frames[i], GCHandleType.Pinned);
-            }
+                if (frames[i] is not { } f || f.Width != vw || f.Height != vh) frames[i] = new YuvPlanes(vw, vh);
             readyFrame = -1;
-            pitches = (uint)(vw * 4);
-            lines = (uint)vh;
+            var first = frames[0]!;
+            // Three planes: the counts are arrays of the library's (brightness, then the two colour planes).
+            ref var pitch = ref pitches;
+            ref var line = ref lines;
+            pitch = (uint)first.Width;
+            line = (uint)first.Height;
+            Unsafe.Add(ref pitch, 1) = Unsafe.Add(ref pitch, 2) = (uint)first.ChromaWidth;
+            Unsafe.Add(ref line, 1) = Unsafe.Add(ref line, 2) = (uint)first.ChromaHeight;
         }
         return 1;
     }
@@ -345,12 +354,17 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     private IntPtr OnLock(IntPtr opaque, IntPtr planes)
     {
         int i;
+        YuvPlanes f;
         lock (frameGate)
         {
             i = 0;
             while (i == readyFrame || i == readingFrame) i++;
+            f = frames[i]!;
         }
-        Marshal.WriteIntPtr(planes, frameHandles[i].AddrOfPinnedObject());
+        // Pinned arrays: their addresses hold while the library writes.
+        Marshal.WriteIntPtr(planes, 0, Marshal.UnsafeAddrOfPinnedArrayElement(f.Y, 0));
+        Marshal.WriteIntPtr(planes, IntPtr.Size, Marshal.UnsafeAddrOfPinnedArrayElement(f.U, 0));
+        Marshal.WriteIntPtr(planes, 2 * IntPtr.Size, Marshal.UnsafeAddrOfPinnedArrayElement(f.V, 0));
         return i;
     }
 
@@ -372,14 +386,16 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     {
         CloseMedia();
         AudioMixer.RemoveStream(sound);
+        var had = player != null;
         player?.Dispose();
         player = null;
+        // The library holds its plugins (about 40 MB resident): let go with the last player.
+        if (had && --players == 0)
+        {
+            library?.Dispose();
+            library = null;
+        }
         // The frame's GPU copy is the only one: freed with the player.
         picture.Release();
-        lock (frameGate)
-        {
-            foreach (var h in frameHandles)
-                if (h.IsAllocated) h.Free();
-        }
     }
 }

@@ -83,6 +83,7 @@ public abstract partial class Component : EngineObject
     private protected override void OnDestroyedChanged() => updatable = enabledNotified && !IsDestroyed;
     internal bool startCalled;
     internal bool startQueued;
+    internal bool guiListed;
     internal int createdFrame;
     internal LifecycleFlags flags;
 
@@ -106,7 +107,7 @@ public abstract partial class Component : EngineObject
 
     internal void ResetEngineState()
     {
-        awakeCalled = enableCalled = startCalled = startQueued = false;
+        awakeCalled = enableCalled = startCalled = startQueued = guiListed = false;
         IsDestroyed = false;
         routines = null;
         delayedCalls = null;

@@ -47,6 +47,9 @@ public static class Runtime
     private static readonly List<Component> updaters = new();
     private static readonly List<Component> lateUpdaters = new();
     private static readonly List<Component> fixedUpdaters = new();
+    // Components with an immediate-mode overlay (debug panels); the pass visits only these.
+    private static readonly List<Component> guiComponents = new();
+    private static Component[] guiSnapshot = Array.Empty<Component>();
     private static readonly List<EngineObject> destroyQueue = new();
     private static readonly List<(EngineObject Obj, double At)> timedDestroys = new();
     private static double fixedAccumulator;
@@ -94,6 +97,7 @@ public static class Runtime
         updaters.Clear();
         lateUpdaters.Clear();
         fixedUpdaters.Clear();
+        guiComponents.Clear();
         destroyQueue.Clear();
         timedDestroys.Clear();
         fixedAccumulator = fixedUnscaledAccumulator = 0;
@@ -142,9 +146,16 @@ public static class Runtime
     /// <summary>The immediate-mode overlay pass; the desktop renderer calls it while drawing.</summary>
     public static void RunGui()
     {
-        foreach (var go in SceneManager.AllObjects(false).ToArray())
-            foreach (var c in go.components.ToArray())
-                if ((c.flags & LifecycleFlags.OnGUI) != 0 && c.IsActiveAndEnabled) Safe.Run(c.OnGUI, c.GetType().Name + ".OnGUI");
+        var n = guiComponents.Count;
+        if (n == 0) return;
+        if (guiSnapshot.Length < n) guiSnapshot = new Component[n * 2];
+        guiComponents.CopyTo(guiSnapshot);
+        for (var i = 0; i < n; i++)
+        {
+            var c = guiSnapshot[i];
+            guiSnapshot[i] = null!;
+            if (!c.IsDestroyed && c.IsActiveAndEnabled) Safe.Run(c.OnGUI, c.GetType().Name + ".OnGUI");
+        }
     }
 
     private static void RunModules(FramePhase phase)
@@ -267,6 +278,11 @@ public static class Runtime
 
     internal static void OnComponentEnabled(Component c)
     {
+        if ((c.flags & LifecycleFlags.OnGUI) != 0 && !c.guiListed)
+        {
+            c.guiListed = true;
+            guiComponents.Add(c);
+        }
         if (c.startCalled || c.startQueued) return;
         const LifecycleFlags needsStart = LifecycleFlags.Start | LifecycleFlags.Update | LifecycleFlags.LateUpdate | LifecycleFlags.FixedUpdate;
         if ((c.flags & needsStart) == 0) return;
@@ -389,6 +405,7 @@ public static class Runtime
         updaters.RemoveAll(c => c is null || c.IsDestroyed);
         lateUpdaters.RemoveAll(c => c is null || c.IsDestroyed);
         fixedUpdaters.RemoveAll(c => c is null || c.IsDestroyed);
+        guiComponents.RemoveAll(c => c is null || c.IsDestroyed);
     }
 
     // ---- application notifications ------------------------------------------------------

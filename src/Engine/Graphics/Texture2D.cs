@@ -7,16 +7,16 @@ public enum WrapMode { Clamp, Repeat }
 /// A texture whose pixels live on the CPU: RGBA bytes, rows bottom-up, index = y * Width + x.
 /// Changes reach the screen after Apply; the desktop renderer uploads a texture once per Apply and
 /// then drops the CPU copy unless <see cref="IsReadable"/> (a component that reads or writes pixels
-/// sets it). A texture decoded from a file keeps the file's bytes while unchanged, so its GPU copy
-/// can be freed whenever nothing draws it and its pixels come back from the file; any other texture
+/// sets it). A texture that can make its pixels again (decoded from a file, a font atlas) says how, so its GPU copy
+/// can be freed whenever nothing draws it and its pixels come back when drawn again; any other texture
 /// read after its copy went is read back from the backend once and kept readable.
 /// </summary>
 public sealed class Texture2D
 {
     private Color32[] pixels;
-    // The encoded picture these pixels were decoded from, while Version still matches it.
-    private byte[] encoded;
-    private int encodedVersion = -1;
+    // Makes the current pixels again (decodes their file, draws a font atlas again), while Version still matches.
+    private Func<Color32[]> remake;
+    private int remakeVersion = -1;
 
     public Texture2D(int width, int height, string name = "")
     {
@@ -61,7 +61,17 @@ public sealed class Texture2D
     public static Action<Texture2D> GpuRelease { get; set; }
 
     /// <summary>The pixels can be decoded again from the file they came from (unchanged since).</summary>
-    public bool CanReload => encoded != null && encodedVersion == Version;
+    public bool CanReload => remake != null && remakeVersion == Version;
+
+    /// <summary>
+    /// Says how the current pixels can be made again (same size), so the GPU copy may be freed while
+    /// nothing draws it; any later Apply or Resize forgets it.
+    /// </summary>
+    public void SetRemake(Func<Color32[]> make)
+    {
+        remake = make;
+        remakeVersion = Version;
+    }
 
     /// <summary>Takes freshly decoded pixels and the encoded picture they came from (the decoder calls it).</summary>
     internal void SetDecoded(Color32[] decoded, int width, int height, byte[] bytes)
@@ -71,8 +81,7 @@ public sealed class Texture2D
         pixels = decoded;
         released = false;
         Apply();
-        encoded = bytes;
-        encodedVersion = Version;
+        SetRemake(() => TextureCodec.TryDecodePixels(bytes, width, height, out var again) ? again : null);
     }
 
     /// <summary>
@@ -118,7 +127,8 @@ public sealed class Texture2D
 
     private Color32[] Restore()
     {
-        if (CanReload && TextureCodec.TryDecodePixels(encoded, Width, Height, out var decoded)) return pixels = decoded;
+        if (Planes != null) return pixels = Planes.ToPixels();
+        if (CanReload && remake() is { } again && again.Length == Width * Height) return pixels = again;
         var back = released ? null : ReadBack?.Invoke(this);
         if (back == null || back.Length != Width * Height)
         {
@@ -190,8 +200,28 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         pixels = new Color32[width * height];
-        encoded = null;
+        remake = null;
         released = false;
+        Planes = null;
+    }
+
+    /// <summary>A video picture shown from its decoded planes (converted where drawn), or null.</summary>
+    public YuvPlanes Planes { get; private set; }
+
+    /// <summary>
+    /// Shows <paramref name="planes"/> from now on (takes its size; counts as an <see cref="Apply"/>).
+    /// The caller leaves the planes alone until it hands over others; pixels read meanwhile are converted from them.
+    /// </summary>
+    public void SetPlanes(YuvPlanes planes)
+    {
+        ArgumentNullException.ThrowIfNull(planes);
+        Planes = planes;
+        Width = planes.Width;
+        Height = planes.Height;
+        pixels = null;
+        remake = null;
+        released = false;
+        Version++;
     }
 
     public void Apply() => Version++;

@@ -3,7 +3,7 @@ namespace BrimLark.Engine;
 /// <summary>
 /// When GPU copies of textures are freed. After a scene change, or an unload of unused assets, what
 /// the next <see cref="Frames"/> frames draw counts as in use; then every other texture whose pixels
-/// can come back (kept on the CPU, or decodable again from their file) has its GPU copy freed, and
+/// can come back (kept on the CPU, or made again: decoded from their file, a font atlas drawn again) has its GPU copy freed, and
 /// is uploaded again if it is drawn later. A texture whose only copy is on the GPU is freed by its
 /// owner (<see cref="Texture2D.Release"/>), or by the backend once it is collected.
 /// </summary>

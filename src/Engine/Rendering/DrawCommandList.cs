@@ -163,8 +163,9 @@ public sealed class DrawCommandList : IDrawContext
     }
 
     /// <summary>
-    /// Draws the frame into <paramref name="target"/>: everything, or with <paramref name="region"/>
+    /// Draws the frame into <paramref name="target"/>: everything on screen, or with <paramref name="region"/>
     /// only the commands that touch it, clipped to it (what lies outside is left as it was).
+    /// A command off the screen or outside its clip (a panel slid away) is not sent at all.
     /// </summary>
     public void Replay(IDrawContext target, Rect? region = null)
     {
@@ -178,6 +179,7 @@ public sealed class DrawCommandList : IDrawContext
                 case Kind.PushClip: target.PushClip(c.Bounds.X, c.Bounds.Y, c.Bounds.Width, c.Bounds.Height); break;
                 case Kind.PopClip: target.PopClip(); break;
                 default:
+                    if (c.Bounds.Width <= 0 || c.Bounds.Height <= 0) break;
                     if (region is { } rr && !Touches(c.Bounds, rr)) break;
                     if (c.Kind == Kind.Quad) target.DrawTexture(c.Texture, c.Source, c.Matrix, c.Color);
                     else if (c.Kind == Kind.Triangles) target.DrawTriangles(c.Texture, VerticesOf(c));

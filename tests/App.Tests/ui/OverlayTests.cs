@@ -281,4 +281,24 @@ public class OverlayTests
         host.RunFor(0.3f);
         Assert.True(UiFixture.Hidden(toast));
     }
+
+    [Theory]
+    [InlineData(VideoPlayerDataManager.OfflineText)]
+    [InlineData(VideoPlayerDataManager.DownloadInterruptText)]
+    [InlineData(StoryUIElement.BusyText)]
+    public void A_long_toast_fits_its_bar_whole(string message)
+    {
+        using var host = new TestHost();
+        var toast = UIToastNotification.Instance;
+        toast.TriggerToast(message, 5f);
+        host.Frames(2);
+        var text = toast.GetToastText;
+        text.CaretLocalPosition(0, out _);   // lays it out as a draw would
+        // All of it laid out at the size the toast chose (a cut text shows only the lines that fit).
+        var whole = new GameObject("Whole").AddComponent<Text>();
+        (whole.Font, whole.FontSize, whole.Content) = (text.Font, text.ResolvedFontSize, message);
+        var box = text.RectTransform.Rect;
+        var height = whole.PreferredHeightFor(box.Width);
+        Assert.True(height <= box.Height, $"{message}: {text.ResolvedFontSize} px needs {height:0} of {box.Height:0}");
+    }
 }

@@ -173,4 +173,50 @@ public class FramePassTests
         Assert.Equal([withCamera ? Color.Blue : Color.Black], ctx.Clears);
         Assert.Equal(0, ctx.Quads);
     }
+
+    private sealed class Overlay : Component
+    {
+        public int Calls;
+        public Action Once;
+        protected internal override void OnGUI()
+        {
+            Calls++;
+            var a = Once;
+            Once = null;
+            a?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// The overlay pass visits only components that draw one: with a thousand objects and none of
+    /// them it allocates nothing; an overlay is called while on, not while off or after it is gone,
+    /// and one created during the pass waits for the next.
+    /// </summary>
+    [Fact]
+    public void The_overlay_pass_visits_only_overlays_and_allocates_nothing()
+    {
+        using var host = new TestHost();
+        for (var i = 0; i < 1000; i++) new GameObject("Plain" + i).AddComponent<Counter>();
+        host.Step();
+        Runtime.RunGui();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Runtime.RunGui();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var a = new GameObject("A").AddComponent<Overlay>();
+        Overlay late = null;
+        a.Once = () => late = new GameObject("Late").AddComponent<Overlay>();
+        Runtime.RunGui();
+        Assert.Equal((1, 0), (a.Calls, late.Calls));
+        Runtime.RunGui();
+        Assert.Equal((2, 1), (a.Calls, late.Calls));
+
+        a.Enabled = false;
+        Runtime.RunGui();
+        a.Enabled = true;
+        EngineObject.Destroy(late.GameObject);
+        host.Step();
+        Runtime.RunGui();
+        Assert.Equal((3, 2), (a.Calls, late.Calls));
+    }
 }

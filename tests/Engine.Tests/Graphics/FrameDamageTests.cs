@@ -99,4 +99,18 @@ public class FrameDamageTests
         var last = clipped.Commands[^1];
         Assert.Equal(Rect.MinMax(940, 0, 1000, 100), last.Clip);
     }
+
+    [Fact]
+    public void What_lies_off_the_screen_or_outside_its_clip_is_not_drawn_even_in_a_full_replay()
+    {
+        var frame = Frame();
+        frame.DrawTexture(Picture, new PixelRect(0, 0, 8, 8), Box(1400, 100, 200), Color.White);
+        frame.DrawTexture(Picture, new PixelRect(0, 0, 8, 8), Box(100, -300, 100), Color.White);
+        frame.PushClip(0, 0, 50, 50);
+        frame.DrawTexture(Picture, new PixelRect(0, 0, 8, 8), Box(600, 600, 50), Color.White);
+        frame.PopClip();
+        var all = new RecordingDrawContext();
+        frame.Replay(all);
+        Assert.Equal(5, all.Commands.Count);
+    }
 }

@@ -90,6 +90,9 @@ public sealed class TextureLifetimeTests : IDisposable
         var onlyOnGpu = MadeInCode("made", red);
         var readable = MadeInCode("readable", red);
         readable.IsReadable = true;
+        // Made in code, but it can be made again (as a font atlas is).
+        var remade = MadeInCode("remade", red);
+        remade.SetRemake(() => Enumerable.Repeat(red, 6).ToArray());
         var sweep = new TextureSweep(frames: 30);
         GameObject lateShown = null;
         void Both()
@@ -97,12 +100,12 @@ public sealed class TextureLifetimeTests : IDisposable
             Show(shared);
             lateShown = Show(late, active: false);
         }
-        SceneManager.Register("Old", _ => { Both(); Show(leaving); Show(onlyOnGpu); Show(readable); });
+        SceneManager.Register("Old", _ => { Both(); Show(leaving); Show(onlyOnGpu); Show(readable); Show(remade); });
         SceneManager.Register("New", _ => Both());
         SceneManager.LoadScene("Old");
         host.Step();
         DrawUntilSwept(sweep);
-        foreach (var t in new[] { shared, leaving, late, onlyOnGpu, readable }) Upload(t);
+        foreach (var t in new[] { shared, leaving, late, onlyOnGpu, readable, remade }) Upload(t);
         freed.Clear();
 
         if (sceneChange) SceneManager.LoadScene("New");
@@ -115,7 +118,7 @@ public sealed class TextureLifetimeTests : IDisposable
         // Shown only in the last frame before the sweep: still in use.
         DrawUntilSwept(sweep, i => { if (i == sweep.Frames - 2) lateShown.SetActive(true); });
 
-        Assert.Equal(["leaving", "readable"], freed.Select(t => t.Name).Order());
+        Assert.Equal(["leaving", "readable", "remade"], freed.Select(t => t.Name).Order());
         Assert.Null(leaving.NativeHandle);
         Assert.NotNull(shared.NativeHandle);
         Assert.NotNull(late.NativeHandle);
@@ -124,6 +127,7 @@ public sealed class TextureLifetimeTests : IDisposable
         Assert.False(leaving.HasPixels);
         Assert.Equal(new Color32(10, 200, 10, 255), leaving.GetPixel32(2, 1));
         Assert.Equal(red, readable.GetPixel32(0, 0));
+        Assert.Equal(red, remade.GetPixel32(2, 1));
         Assert.DoesNotContain(host.Logs.Entries, e => e.Level == LogLevel.Error);
     }
 

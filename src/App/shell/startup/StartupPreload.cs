@@ -10,14 +10,20 @@ namespace BrimLark;
 /// </summary>
 public static class StartupPreload
 {
-    // In the order they are first shown.
-    private static readonly string[] Pictures =
+    // In the order they are first shown: the first scene's sky, the splash, the menu (the wheel aside).
+    private static readonly string[] Sky = { "ui/bg_sky" };
+    private static readonly string[] Splash = { "ui/scene_loader", "ui/button_orange", "slideshow/", "ui/toast", "ui/spinner" };
+    private static readonly string[] Menu =
     {
-        "ui/bg_sky", "ui/scene_loader", "ui/button_orange", "slideshow/", "ui/toast", "ui/spinner",
-        "ui/icons/wifi", "ui/icons/wifi_off", "ui/wheel/plank", "ui/wheel/hub", ShellScenes.MenuPictures + "/",
-        "ui/wheel/arm", "ui/wheel/cabin", "pictures/characters/bear", "pictures/characters/rabbit", "pictures/characters/frog",
-        "ui/wheel/star", "ui/menu_button", "ui/dialog", "ui/panel", "ui/dim", "ui/close_button", "pictures/icons/",
+        "ui/icons/wifi", "ui/icons/wifi_off", "ui/menu_button", "ui/dialog", "ui/panel", "ui/dim", "ui/close_button", "pictures/icons/",
         "ui/toggle_off", "ui/toggle_on", "ui/button_blue", "ui/button_red", "ui/button_green", "ui/button_grey", "ui/icons/star",
+    };
+
+    // What the wheel draws, cabin by cabin: one texture for all of it (only the labels' font between).
+    private static readonly string[] WheelAtlas =
+    {
+        "ui/wheel/hub", "ui/wheel/cabin", "ui/wheel/arm", "ui/wheel/plank", "ui/wheel/star",
+        "pictures/characters/bear", "pictures/characters/rabbit", "pictures/characters/frog", ShellScenes.MenuPictures + "/",
     };
 
     private static readonly string[] Sounds = { "sounds/music_loop", "sounds/click", "sounds/wheel_creak", "sounds/wheel_ratchet" };
@@ -29,8 +35,11 @@ public static class StartupPreload
     public static void Begin(Action warmUp = null)
     {
         if (worker != null) return;
+        // The engine takes the thread that first touches it as its main thread: this one, before any worker runs.
+        _ = Runtime.MainThreadId;
         worker = new Thread(() => Run(warmUp)) { IsBackground = true, Name = "Start-up preload" };
         worker.Start();
+        new Thread(() => CompileAhead(typeof(StartupPreload).Assembly, typeof(Runtime).Assembly)) { IsBackground = true, Name = "Start-up compile" }.Start();
     }
 
     /// <summary>Lets go of what was decoded ahead: from now on only the scenes hold it.</summary>
@@ -42,16 +51,80 @@ public static class StartupPreload
     private static void Run(Action warmUp)
     {
         // Nothing here may fail the start: whatever is not ready is decoded where it is asked for.
+        Pictures(Sky);
         try { warmUp?.Invoke(); }
         catch (Exception) { }
-        foreach (var entry in Pictures)
+        WarmContentReaders();
+        Pictures(Splash);
+        try
         {
-            var paths = entry.EndsWith('/') ? Resources.ListAll(entry.TrimEnd('/'), ResourceKind.Texture) : new[] { entry };
-            foreach (var path in paths)
-                Hold(() => Resources.Exists(path, ResourceKind.Texture) ? UIKit.Sprite(path) : null);
+            var atlas = UIKit.Atlas(WheelAtlas.SelectMany(Expand), "wheel atlas");
+            lock (held) held.AddRange(atlas);
         }
+        catch (Exception) { }
+        Pictures(Menu);
         foreach (var path in Sounds) Hold(() => Resources.Load<AudioClip>(path));
     }
+
+    /// <summary>
+    /// Compiles the app's and the engine's methods on a second worker, so the first frames of each scene do not
+    /// wait on the compiler on the main thread (without it the menu's first frames spend tens of
+    /// milliseconds there). Generic methods are left: they compile per use.
+    /// </summary>
+    private static void CompileAhead(params System.Reflection.Assembly[] assemblies)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
+            | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var assembly in assemblies)
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (System.Reflection.ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray(); }
+            foreach (var type in types)
+            {
+                if (type.IsGenericTypeDefinition || type.IsInterface) continue;
+                foreach (var method in type.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(all)))
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                    catch (Exception) { }
+                }
+            }
+        }
+    }
+
+    // The records the configuration chain and the menu read: their JSON readers are built here, not
+    // in the splash frame that receives the first configuration.
+    private static readonly Type[] Records =
+    {
+        typeof(ConfigInfo), typeof(GameData.GameConfigData), typeof(GameData.LocalizationData), typeof(GameData.VideoCollection),
+        typeof(GameData.StoryCollection), typeof(GameData.PianoMusicCollection), typeof(GameData.OtherAppCollection),
+        typeof(LocalSaveData), typeof(AppLinks), typeof(PromoJsonDatas),
+    };
+
+    private static void WarmContentReaders()
+    {
+        foreach (var type in Records)
+        {
+            try
+            {
+                ContentJson.ParseRecord(type, "{}", out _);
+                if (type.GetConstructor(Type.EmptyTypes) != null)
+                    System.Text.Json.JsonSerializer.Serialize(Activator.CreateInstance(type), type, ContentJson.Options);
+            }
+            catch (Exception) { }
+        }
+    }
+
+    private static void Pictures(string[] entries)
+    {
+        foreach (var path in entries.SelectMany(Expand))
+            Hold(() => Resources.Exists(path, ResourceKind.Texture) ? UIKit.Sprite(path) : null);
+    }
+
+    // "folder/" stands for every picture in it.
+    private static string[] Expand(string entry) =>
+        entry.EndsWith('/') ? Resources.ListAll(entry.TrimEnd('/'), ResourceKind.Texture) : new[] { entry };
 
     private static void Hold(Func<object> load)
     {

@@ -53,6 +53,75 @@ public static class UIKit
         }
     }
 
+    /// <summary>Room around each picture of an atlas, its edge pixels repeated: filtering at a sprite's edge reads the same colours as from a picture of its own.</summary>
+    public const int AtlasPadding = 2;
+    public const int AtlasWidth = 2048;
+
+    /// <summary>
+    /// Packs kit pictures drawn together into one texture, so a frame draws them without a
+    /// texture switch between each; <see cref="Sprite(string, float)"/> (without border) then
+    /// gives their sprites on it. Pictures already shown keep their own texture; the rest are
+    /// returned, the atlas texture living as long as any of its sprites. Safe on a worker.
+    /// </summary>
+    public static List<Sprite> Atlas(IEnumerable<string> paths, string name = "kit atlas")
+    {
+        var pictures = new List<(string Path, Texture2D Texture)>();
+        foreach (var path in paths)
+        {
+            var file = Resources.FindFile(path, ResourceKind.Texture);
+            if (file != null && TextureCodec.TryDecode(File.ReadAllBytes(file), path, out var t) && t.Width + 2 * AtlasPadding <= AtlasWidth)
+                pictures.Add((path, t));
+        }
+        var placed = new List<(string Path, Texture2D Texture, int X, int Y)>();
+        // Shelves, tallest pictures first.
+        int x = 0, y = 0, shelf = 0;
+        foreach (var (path, t) in pictures.OrderByDescending(p => p.Texture.Height).ThenBy(p => p.Path, StringComparer.Ordinal))
+        {
+            int w = t.Width + 2 * AtlasPadding, h = t.Height + 2 * AtlasPadding;
+            if (x + w > AtlasWidth) { x = 0; y += shelf; shelf = 0; }
+            placed.Add((path, t, x + AtlasPadding, y + AtlasPadding));
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        var result = new List<Sprite>();
+        if (placed.Count == 0) return result;
+        var atlas = new Texture2D(AtlasWidth, y + shelf, name);
+        var pixels = atlas.Pixels;
+        foreach (var (_, t, px, py) in placed) Blit(t, pixels, atlas.Width, atlas.Height, px, py);
+        atlas.Apply();
+        lock (sprites)
+        {
+            foreach (var (path, t, px, py) in placed)
+            {
+                var picture = Resources.Root + "|" + path;
+                var key = picture + "|0";
+                if (sprites.TryGetValue(key, out var weak) && weak.TryGetTarget(out _)) continue;
+                var sprite = new Sprite(atlas, new PixelRect(px, py, t.Width, t.Height), new Vector2(0.5f, 0.5f));
+                sprites[key] = new WeakReference<Sprite>(sprite);
+                result.Add(sprite);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Copies a picture into the atlas at (x, y) and repeats its edge pixels into the padding around it.</summary>
+    private static void Blit(Texture2D from, Color32[] to, int width, int height, int x, int y)
+    {
+        var src = from.Pixels;
+        for (var row = -AtlasPadding; row < from.Height + AtlasPadding; row++)
+        {
+            var ty = y + row;
+            if (ty < 0 || ty >= height) continue;
+            var sy = Math.Clamp(row, 0, from.Height - 1);
+            for (var col = -AtlasPadding; col < from.Width + AtlasPadding; col++)
+            {
+                var tx = x + col;
+                if (tx < 0 || tx >= width) continue;
+                to[ty * width + tx] = src[sy * from.Width + Math.Clamp(col, 0, from.Width - 1)];
+            }
+        }
+    }
+
     /// <summary>A built-in sound, or none (logged) when it is missing or undecodable.</summary>
     public static AudioClip Clip(string path)
     {

@@ -147,6 +147,10 @@ public static class UITemplates
         var text = UIFactory.CreateText(bar.Transform, "Text", "", 30, Vector2.Zero, TextAnchor.MiddleCenter, Color.White);
         text.Font = UIKit.BodyFont;
         text.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-60, -16));
+        // Messages of three lines (the offline one) shrink to fit the bar instead of losing a line.
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 16;
+        text.ResizeTextMaxSize = 30;
         var toast = go.AddComponent<UIToastNotification>();
         toast.isActiveOnStart = false;
         toast.ToastText = text;

@@ -99,17 +99,8 @@ public class FrameBenchmarks
         return engineValues.Length > 0 ? engineValues[0].Value : 0f;
     }
 
-    // The same yoyo loop arithmetic and out-quad ease the tweens do.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private float Eased(int i)
-    {
-        var x = plainElapsed * inverseDurations[i];
-        var loop = (int)x;
-        var t = (float)(x - loop);
-        if ((loop & 1) == 1) t = 1f - t;
-        var eased = t * (2f - t);
-        return 0f + (1f - 0f) * eased;
-    }
+    private float Eased(int i) => 0f + (1f - 0f) * PlainEase.YoyoOutQuad(plainElapsed * inverseDurations[i]);
 
     [Benchmark]
     public float EngineFrame()
@@ -190,19 +181,25 @@ public class ShortcutFrameBenchmarks
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private float Eased(int i)
-    {
-        var x = plainElapsed * inverseDurations[i];
-        var loop = (int)x;
-        var t = (float)(x - loop);
-        if ((loop & 1) == 1) t = 1f - t;
-        return t * (2f - t);
-    }
+    private float Eased(int i) => PlainEase.YoyoOutQuad(plainElapsed * inverseDurations[i]);
 
     [Benchmark]
     public float EngineFrame()
     {
         Runtime.Tick(Frame);
         return faded.Length > 0 ? faded[0].Alpha : 0f;
+    }
+}
+
+internal static class PlainEase
+{
+    /// <summary>The yoyo loop arithmetic and out-quad ease the tweens do, at <paramref name="x"/> durations in.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float YoyoOutQuad(double x)
+    {
+        var loop = (int)x;
+        var t = (float)(x - loop);
+        if ((loop & 1) == 1) t = 1f - t;
+        return t * (2f - t);
     }
 }

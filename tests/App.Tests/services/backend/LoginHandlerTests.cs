@@ -129,7 +129,10 @@ public class LoginHandlerTests
 
         Done(fx, login.SignInWithCustomToken(local.CreateCustomToken("teacher-7")), "custom-token sign-in");
         Lines(host, "Link Customtoken completed", "CustomToekn: teacher-7");
-        var forged = local.CreateCustomToken("teacher-7")[..^2] + "AA";
+        // Change the signature's first character: all its bits count, so the token always differs.
+        var real = local.CreateCustomToken("teacher-7");
+        var cut = real.LastIndexOf('.') + 1;
+        var forged = real[..cut] + (real[cut] == 'A' ? 'B' : 'A') + real[(cut + 1)..];
         Done(fx, login.SignInWithCustomToken(forged), "forged custom-token sign-in");
         Lines(host, "Link Customtoken encounted an error.", "AuthError.InvalidCustomToken: The custom token is not valid.");
 

@@ -122,7 +122,7 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
         if (RigidBody != null) RigidBody.BodyType = RigidbodyType2D.Static;
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         if (sceneHooked) SceneManager.SceneLoaded -= OnSceneLoad;
         sceneHooked = false;

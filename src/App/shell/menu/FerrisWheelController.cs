@@ -497,8 +497,9 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
                 RigidBody.AngularVelocity = 0f;
             }
             GameObject.SetActive(false);
-            // The registry went with the menu scene; the next menu brings its own.
+            // The registry and the inspector button went with the menu scene; the next menu brings its own.
             AudController = null;
+            TestAdsInspectorButton = null;
         }
     }
 

@@ -113,8 +113,9 @@ public sealed class MonkeyReport
         var (rss, anonymous) = Resident();
         MemoryMb.Add(rss);
         AnonymousMb.Add(anonymous);
-        HeapMb.Add(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0));
+        // The check lets go of its own records of collected visits before the heap is measured.
         CheckLeftScenes();
+        HeapMb.Add(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0));
     }
 
     public void SampleCollected()

@@ -197,13 +197,24 @@ public sealed class CanvasGroup : Component
     /// <summary>Whether groups above allow interaction with <paramref name="t"/>.</summary>
     public static bool AllowsInteraction(Transform t)
     {
+        // Asked every frame by every selectable: one list per thread (worlds live on their thread),
+        // emptied after each object so it holds nothing.
+        var groups = scratch ??= new List<CanvasGroup>();
         for (; t is not null; t = t.Parent)
-            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+        {
+            t.GameObject.GetComponents(groups);
+            var verdict = (bool?)null;
+            foreach (var g in groups)
             {
                 if (!g.IsActiveAndEnabled) continue;
-                if (!g.Interactable) return false;
-                if (g.IgnoreParentGroups) return true;
+                if (!g.Interactable) { verdict = false; break; }
+                if (g.IgnoreParentGroups) { verdict = true; break; }
             }
+            groups.Clear();
+            if (verdict is { } v) return v;
+        }
         return true;
     }
+
+    [ThreadStatic] private static List<CanvasGroup> scratch;
 }

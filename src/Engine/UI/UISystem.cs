@@ -160,8 +160,9 @@ public static class UISystem
         if (graphic is not null && blocks && graphic.RaycastTarget && inside && graphic.IsRaycastLocationValid(screen))
             hits.Add(graphic);
         if (clip && rt is not null && !ClipRect(rt, rt.LocalToWorld).Contains(screen)) return;
-        foreach (var child in t.Children)
-            if (!child.IsDestroyed) HitNode(child, screen, false, blocks, hits);
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++)
+            if (!children[i].IsDestroyed) HitNode(children[i], screen, false, blocks, hits);
     }
 
     internal static void ResetAll()

@@ -327,6 +327,29 @@ public class WheelTests
         Assert.True(FrameDamage.Compare(before, Picture(), damage), "the wobble is back");
     }
 
+    /// <summary>
+    /// The menu stays up for as long as a child looks at it: its frames (the wobbling cabins, the sky,
+    /// the event system, the audio mix) make no garbage, so no collection ever pauses the wheel.
+    /// Counted a second at a time: a late answer of a service may still arrive on a slow machine, while
+    /// garbage made every frame shows in every second.
+    /// </summary>
+    [Fact]
+    public void A_menu_left_alone_makes_no_garbage_a_frame()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        fx.OpenMenu();
+        host.RunFor(3f);
+        var seconds = new long[10];
+        for (var s = 0; s < seconds.Length; s++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 60; i++) host.Step();
+            seconds[s] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(seconds.Count(b => b == 0) >= 5, "bytes made a second: " + string.Join(", ", seconds));
+    }
+
     [Fact]
     public void Back_while_the_gate_is_open_closes_it_and_the_next_back_opens_it_again()
     {

@@ -143,8 +143,18 @@ internal static class StartupProbe
         Runtime.RequestQuit();
     }
 
+    // The managed heap, what the collector holds for it, the GPU copies and the anonymous (not file-backed) part of resident memory.
     private static string Detail() =>
-        $"managed {GC.GetTotalMemory(false) / 1024} kB, GPU textures {RaylibRenderer.LiveTextures} ({RaylibRenderer.LiveTextureBytes / 1024} kB)";
+        $"managed {GC.GetTotalMemory(false) / 1024} kB, held by the collector {GC.GetGCMemoryInfo().TotalCommittedBytes / 1024} kB, "
+        + $"GPU textures {RaylibRenderer.LiveTextures} ({RaylibRenderer.LiveTextureBytes / 1024} kB), anonymous {Status("RssAnon")} kB";
+
+    private static long Status(string key)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith(key + ":", StringComparison.Ordinal))
+                return long.Parse(line[(key.Length + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        return -1;
+    }
 
     private static (int Full, int Partly, int Skipped) Frames() => (DesktopHost.FramesDrawnFull, DesktopHost.FramesDrawnPartly, DesktopHost.FramesSkipped);
 
@@ -194,13 +204,7 @@ internal static class StartupProbe
     private static string Cores(TimeSpan since, double seconds) =>
         ((Cpu() - since).TotalSeconds / seconds).ToString("0.000", CultureInfo.InvariantCulture);
 
-    private static long ResidentKilobytes()
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
-        return -1;
-    }
+    private static long ResidentKilobytes() => Status("VmRSS");
 
     private static string Ms(double seconds) => (seconds * 1000).ToString("0", CultureInfo.InvariantCulture);
 

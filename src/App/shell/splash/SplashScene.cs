@@ -41,6 +41,7 @@ public static class SplashScene
 
         // The driver subscribes first, so the slideshow's first page change is counted.
         new GameObject("TheAllMotherOfInit").AddComponent<TheAllMotherOfInit>();
+        new GameObject("MenuWarmUp").AddComponent<MenuWarmUp>();
         show.GameObject.SetActive(true);
     }
 

@@ -13,6 +13,13 @@ namespace BrimLark.Engine;
 /// </summary>
 internal abstract class TweenStore
 {
+    // Moves on when a stored tween's target dies or the world is reset, so the update need not
+    // read every target to find the dead ones (that read cost a third of the update).
+    internal static int epoch;
+
+    // The epoch at this store's last look for dead targets.
+    private protected int sweptEpoch;
+
     // During this frame's update of the stores: slots up to it were updated this frame.
     internal int cursor = int.MaxValue;
 
@@ -33,6 +40,8 @@ internal abstract class TweenStore
 
     /// <summary>Kills every stored tween silently and empties the store (world reset).</summary>
     internal abstract void Clear();
+
+    private protected abstract void KillDeadFrom(int start);
 }
 
 /// <summary>How a store writes a value: through the tween's setter, or into one property of its object.</summary>
@@ -112,6 +121,7 @@ internal sealed class TweenStore<T, TOps, TWrite> : TweenStore where TOps : stru
         owners[i] = t;
         writeTo[i] = to;
         targets[i] = t.target;
+        if (t.target is not null) t.target.storeTarget = true;
         if (ops is not null) ops[i] = t.ops;
         t.store = this;
         t.storeSlot = i;
@@ -152,6 +162,11 @@ internal sealed class TweenStore<T, TOps, TWrite> : TweenStore where TOps : stru
     {
         if (released > 0) Compact();
         if (count == 0) return true;
+        if (sweptEpoch != epoch)
+        {
+            sweptEpoch = epoch;
+            KillDeadFrom(0);
+        }
         var i = 0;
         try
         {
@@ -189,6 +204,9 @@ internal sealed class TweenStore<T, TOps, TWrite> : TweenStore where TOps : stru
         var writeTo = this.writeTo;
         var targets = this.targets;
         var ops = this.ops;
+        // Targets that died since the look at the start of the frame (in a setter that then threw).
+        var seen = epoch;
+        if (seen != sweptEpoch) KillDeadFrom(start);
         // The whole loop counts as a tween's write (no per-write count in memory to wait on);
         // the few calls out to callbacks set it back first.
         Tweens.writeDepth = 1;
@@ -197,12 +215,6 @@ internal sealed class TweenStore<T, TOps, TWrite> : TweenStore where TOps : stru
             ref var s = ref slots[i];
             if (!s.Live) continue;
             cursor = i;
-            var target = targets[i];
-            if (target is not null && target.IsDestroyed)
-            {
-                KillDead(i);
-                continue;
-            }
             // Time only moves forward (the time scale is never negative).
             var to = s.Position + (s.Unscaled ? unscaled : scaled);
             float p;
@@ -227,7 +239,13 @@ internal sealed class TweenStore<T, TOps, TWrite> : TweenStore where TOps : stru
             else p = AtEdge(ref s, to, out stepped);
             var value = RuntimeHelpers.IsReferenceOrContainsReferences<TOps>() ? ops[i].Lerp(s.Start, s.End, p) : default(TOps).Lerp(s.Start, s.End, p);
             default(TWrite).Write(writeTo[i], value);
-            if (generation != Tweens.generation) return false;
+            if (epoch != seen)
+            {
+                // The write reset the world or destroyed a stored tween's target.
+                if (generation != Tweens.generation) return false;
+                seen = epoch;
+                KillDeadFrom(i + 1);
+            }
             if (!s.Live) AfterOwnChange(i, stepped);
             else if (atEdge && s.Position >= s.Full) Ended(i);
         }
@@ -270,14 +288,20 @@ internal sealed class TweenStore<T, TOps, TWrite> : TweenStore where TOps : stru
         return increment == 0 ? eased : increment + eased;
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void KillDead(int i)
+    // A tween whose target died stops silently, before its next write.
+    private protected override void KillDeadFrom(int start)
     {
-        var dead = owners[i];
+        var depth = Tweens.writeDepth;
         Tweens.writeDepth = 0;
-        Release(dead, false);
-        dead.KillInternal(false);
-        Tweens.writeDepth = 1;
+        for (var i = start; i < count; i++)
+        {
+            var target = targets[i];
+            if (!slots[i].Live || target is null || !target.IsDestroyed) continue;
+            var dead = owners[i];
+            Release(dead, false);
+            dead.KillInternal(false);
+        }
+        Tweens.writeDepth = depth;
     }
 
     // The setter changed its own tween (and so took it out): the general path finishes this update.

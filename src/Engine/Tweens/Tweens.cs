@@ -413,6 +413,7 @@ public static class Tweens
     internal static void ResetAll()
     {
         generation++;
+        TweenStore.epoch++;
         writeDepth = 0;
         foreach (var s in stores) s.Clear();
         foreach (var t in released) t.KillInternal(false);

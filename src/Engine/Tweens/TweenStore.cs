@@ -56,13 +56,51 @@ internal struct SetterWrite<T> : IStoreWrite<T>
     public void Write(object to, T value) => Unsafe.As<Action<T>>(to)(value);
 }
 
-/// <summary>One store per value type and way of writing, so each is one tight loop with its write inlined.</summary>
-internal sealed class TweenStore<T, TOps, TWrite> : TweenStore where TOps : struct, IValueOps<T> where TWrite : struct, IStoreWrite<T>
+/// <summary>The ease a store applies inside a loop (never at 0 or 1 exactly, where the general path snaps).</summary>
+internal interface IStoreEase
 {
-    private static TweenStore<T, TOps, TWrite> instance;
+    float Apply(Ease ease, float t, float overshoot);
+}
 
-    /// <summary>The store for this value type and write, made and registered on first use.</summary>
-    internal static TweenStore<T, TOps, TWrite> Instance => instance ??= Tweens.AddStore(new TweenStore<T, TOps, TWrite>());
+/// <summary>The default ease, for stores that hold nothing else: inlined, so their loop makes no call for it.</summary>
+internal struct OutQuadOnly : IStoreEase
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Apply(Ease ease, float t, float overshoot) => t * (2f - t);
+}
+
+internal struct AnyEase : IStoreEase
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Apply(Ease ease, float t, float overshoot) => ease switch
+    {
+        Ease.Linear => t,
+        Ease.OutQuad => t * (2f - t),
+        _ => Eases.Evaluate(ease, t, overshoot),
+    };
+}
+
+internal static class TweenStores
+{
+    /// <summary>Puts a steady tween into the store for its value type, way of writing and ease.</summary>
+    internal static void Enter<T, TOps, TWrite>(ValueTweener<T, TOps> t, object to) where TOps : struct, IValueOps<T> where TWrite : struct, IStoreWrite<T>
+    {
+        if (t.ease == Ease.OutQuad) TweenStore<T, TOps, TWrite, OutQuadOnly>.Instance.Add(t, to);
+        else TweenStore<T, TOps, TWrite, AnyEase>.Instance.Add(t, to);
+    }
+}
+
+/// <summary>
+/// One store per value type, way of writing and ease, so each is one tight loop with its write
+/// (and, for the default ease, its easing) inlined.
+/// </summary>
+internal sealed class TweenStore<T, TOps, TWrite, TEase> : TweenStore
+    where TOps : struct, IValueOps<T> where TWrite : struct, IStoreWrite<T> where TEase : struct, IStoreEase
+{
+    private static TweenStore<T, TOps, TWrite, TEase> instance;
+
+    /// <summary>The store for this value type, write and ease, made and registered on first use.</summary>
+    internal static TweenStore<T, TOps, TWrite, TEase> Instance => instance ??= Tweens.AddStore(new TweenStore<T, TOps, TWrite, TEase>());
 
     // The numbers the update reads, packed per tween; references apart, in their own arrays.
     private struct Slot
@@ -200,56 +238,95 @@ internal sealed class TweenStore<T, TOps, TWrite> : TweenStore where TOps : stru
     {
         // Nothing enters the store during its update, so the arrays stay put.
         var n = count;
-        var slots = this.slots;
-        var writeTo = this.writeTo;
-        var targets = this.targets;
-        var ops = this.ops;
         // Targets that died since the look at the start of the frame (in a setter that then threw).
         var seen = epoch;
         if (seen != sweptEpoch) KillDeadFrom(start);
         // The whole loop counts as a tween's write (no per-write count in memory to wait on);
         // the few calls out to callbacks set it back first.
         Tweens.writeDepth = 1;
-        for (var i = start; i < n; i++)
+        var i = start;
+        while ((i = Run(i, n, scaled, unscaled, seen)) < n)
+        {
+            // The slot the tight loop stopped at: one the general path finishes.
+            if (!Finish(i, scaled, unscaled, ref seen, generation)) return false;
+            i++;
+        }
+        Tweens.writeDepth = 0;
+        return true;
+    }
+
+    // Why Run stopped at a slot: before its write (the last loop's end is near) or after it.
+    private bool stoppedAfterWrite, stoppedStepped;
+
+    /// <summary>
+    /// Updates slots from <paramref name="i"/> on while nothing needs more than the common path;
+    /// returns the slot it stopped at, or <paramref name="n"/>. Nothing here but the write calls
+    /// out, so the loop's values stay in registers.
+    /// </summary>
+    private int Run(int i, int n, float scaled, float unscaled, int seen)
+    {
+        var slots = this.slots;
+        var writeTo = this.writeTo;
+        var ops = this.ops;
+        for (; i < n; i++)
         {
             ref var s = ref slots[i];
             if (!s.Live) continue;
             cursor = i;
             // Time only moves forward (the time scale is never negative).
             var to = s.Position + (s.Unscaled ? unscaled : scaled);
-            float p;
-            var stepped = false;
-            var atEdge = !(to < s.Edge);
-            if (!atEdge)
+            if (!(to < s.Edge))
             {
-                // Inside the tween, short of its last loop's end: loops are whole parts of x.
-                s.Position = to;
-                var x = to * s.InvDuration;
-                var loop = double.ConvertToIntegerNative<int>(x);
-                var t = (float)(x - loop);
-                if ((loop & s.YoyoMask) != 0) t = 1f - t;
-                var eased = s.Ease == Ease.OutQuad ? t * (2f - t) : Eases.Evaluate(s.Ease, t, s.Overshoot);
-                p = (loop & s.IncrementalMask) + eased;
-                if (loop != s.CompletedLoops)
-                {
-                    stepped = loop > s.CompletedLoops;
-                    s.CompletedLoops = loop;
-                }
+                stoppedAfterWrite = false;
+                return i;
             }
-            else p = AtEdge(ref s, to, out stepped);
+            // Inside the tween, short of its last loop's end: loops are whole parts of x.
+            s.Position = to;
+            var x = to * s.InvDuration;
+            var loop = double.ConvertToIntegerNative<int>(x);
+            var t = (float)(x - loop);
+            if ((loop & s.YoyoMask) != 0) t = 1f - t;
+            var p = (loop & s.IncrementalMask) + default(TEase).Apply(s.Ease, t, s.Overshoot);
+            var stepped = false;
+            if (loop != s.CompletedLoops)
+            {
+                stepped = loop > s.CompletedLoops;
+                s.CompletedLoops = loop;
+            }
             var value = RuntimeHelpers.IsReferenceOrContainsReferences<TOps>() ? ops[i].Lerp(s.Start, s.End, p) : default(TOps).Lerp(s.Start, s.End, p);
             default(TWrite).Write(writeTo[i], value);
-            if (epoch != seen)
+            // The write reset the world, destroyed a stored tween's target or changed its own tween.
+            if (epoch != seen || !s.Live)
             {
-                // The write reset the world or destroyed a stored tween's target.
-                if (generation != Tweens.generation) return false;
-                seen = epoch;
-                KillDeadFrom(i + 1);
+                stoppedAfterWrite = true;
+                stoppedStepped = stepped;
+                return i;
             }
-            if (!s.Live) AfterOwnChange(i, stepped);
-            else if (atEdge && s.Position >= s.Full) Ended(i);
         }
-        Tweens.writeDepth = 0;
+        return n;
+    }
+
+    /// <summary>The rest of slot <paramref name="i"/>'s update where Run stopped; false when the world was reset.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool Finish(int i, float scaled, float unscaled, ref int seen, int generation)
+    {
+        ref var s = ref slots[i];
+        var atEdge = !stoppedAfterWrite;
+        var stepped = stoppedStepped;
+        if (atEdge)
+        {
+            var p = AtEdge(ref s, s.Position + (s.Unscaled ? unscaled : scaled), out stepped);
+            var value = RuntimeHelpers.IsReferenceOrContainsReferences<TOps>() ? ops[i].Lerp(s.Start, s.End, p) : default(TOps).Lerp(s.Start, s.End, p);
+            default(TWrite).Write(writeTo[i], value);
+        }
+        if (epoch != seen)
+        {
+            if (generation != Tweens.generation) return false;
+            seen = epoch;
+            KillDeadFrom(i + 1);
+        }
+        if (!s.Live) AfterOwnChange(i, stepped);
+        else if (atEdge && s.Position >= s.Full) Ended(i);
         return true;
     }
 

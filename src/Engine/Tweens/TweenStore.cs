@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Runtime.CompilerServices;
 
 namespace BrimLark.Engine;
@@ -107,23 +108,31 @@ internal sealed class TweenStore<T, TOps, TWrite, TEase> : TweenStore
     {
         public double Position;
         public double InvDuration;
-        public double Full;
         // Short of it no loop ends the tween, nothing needs snapping and the loop index fits an int.
         public double Edge;
         public T Start;
         public T End;
         public float Overshoot;
-        public int Loops;
         public int CompletedLoops;
         // 1 where odd loops run backwards; all ones where each loop adds the change again; else 0.
         public sbyte YoyoMask;
         public sbyte IncrementalMask;
         public Ease Ease;
-        public bool Unscaled;
+        // The step it takes: 0 the scaled one, 1 the unscaled one.
+        public byte Clock;
         public bool Live;
     }
 
+    // What only a loop's end reads, apart so the slots the update streams through stay small
+    // (48 bytes for a float, 64 for a vector).
+    private struct Extent
+    {
+        public double Full;
+        public int Loops;
+    }
+
     private Slot[] slots = new Slot[16];
+    private Extent[] extents = new Extent[16];
     private ValueTweener<T, TOps>[] owners = new ValueTweener<T, TOps>[16];
     // What each tween writes to: its setter, or the object whose property it drives.
     private object[] writeTo = new object[16];
@@ -143,19 +152,18 @@ internal sealed class TweenStore<T, TOps, TWrite, TEase> : TweenStore
         {
             Position = t.positionValue,
             InvDuration = t.invDuration,
-            Full = t.FullDuration,
             Edge = Math.Min(t.FullDuration - Tween.Epsilon, 2e9 * t.duration),
             Start = t.startValue,
             End = t.endValue,
             Overshoot = t.overshoot,
-            Loops = t.loops,
             CompletedLoops = t.completedLoopsValue,
             Ease = t.ease,
             YoyoMask = (sbyte)(t.loops != 1 && t.loopType == LoopType.Yoyo ? 1 : 0),
             IncrementalMask = (sbyte)(t.loops != 1 && t.loopType == LoopType.Incremental ? -1 : 0),
-            Unscaled = t.ignoreTimeScale,
+            Clock = (byte)(t.ignoreTimeScale ? 1 : 0),
             Live = true,
         };
+        extents[i] = new Extent { Full = t.FullDuration, Loops = t.loops };
         owners[i] = t;
         writeTo[i] = to;
         targets[i] = t.target;
@@ -169,6 +177,7 @@ internal sealed class TweenStore<T, TOps, TWrite, TEase> : TweenStore
     {
         var size = slots.Length * 2;
         Array.Resize(ref slots, size);
+        Array.Resize(ref extents, size);
         Array.Resize(ref owners, size);
         Array.Resize(ref writeTo, size);
         Array.Resize(ref targets, size);
@@ -263,18 +272,25 @@ internal sealed class TweenStore<T, TOps, TWrite, TEase> : TweenStore
     /// returns the slot it stopped at, or <paramref name="n"/>. Nothing here but the write calls
     /// out, so the loop's values stay in registers.
     /// </summary>
+    private readonly double[] steps = new double[2];
+
     private int Run(int i, int n, float scaled, float unscaled, int seen)
     {
         var slots = this.slots;
         var writeTo = this.writeTo;
         var ops = this.ops;
+        // Both steps in memory, picked by index: no branch, and nothing to keep in a register across the write.
+        var steps = this.steps;
+        steps[0] = scaled;
+        steps[1] = unscaled;
+        ref var step = ref MemoryMarshal.GetArrayDataReference(steps);
         for (; i < n; i++)
         {
             ref var s = ref slots[i];
             if (!s.Live) continue;
             cursor = i;
             // Time only moves forward (the time scale is never negative).
-            var to = s.Position + (s.Unscaled ? unscaled : scaled);
+            var to = s.Position + Unsafe.Add(ref step, s.Clock);
             if (!(to < s.Edge))
             {
                 stoppedAfterWrite = false;
@@ -315,7 +331,7 @@ internal sealed class TweenStore<T, TOps, TWrite, TEase> : TweenStore
         var stepped = stoppedStepped;
         if (atEdge)
         {
-            var p = AtEdge(ref s, s.Position + (s.Unscaled ? unscaled : scaled), out stepped);
+            var p = AtEdge(ref s, ref extents[i], s.Position + (s.Clock == 1 ? unscaled : scaled), out stepped);
             var value = RuntimeHelpers.IsReferenceOrContainsReferences<TOps>() ? ops[i].Lerp(s.Start, s.End, p) : default(TOps).Lerp(s.Start, s.End, p);
             default(TWrite).Write(writeTo[i], value);
         }
@@ -326,7 +342,7 @@ internal sealed class TweenStore<T, TOps, TWrite, TEase> : TweenStore
             KillDeadFrom(i + 1);
         }
         if (!s.Live) AfterOwnChange(i, stepped);
-        else if (atEdge && s.Position >= s.Full) Ended(i);
+        else if (atEdge && s.Position >= extents[i].Full) Ended(i);
         return true;
     }
 
@@ -335,17 +351,17 @@ internal sealed class TweenStore<T, TOps, TWrite, TEase> : TweenStore
     /// end, a clamp at zero), as the tween itself works it out.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static float AtEdge(ref Slot s, double to, out bool stepped)
+    private static float AtEdge(ref Slot s, ref Extent e, double to, out bool stepped)
     {
-        if (to >= s.Full - Tween.Epsilon) to = s.Full;
+        if (to >= e.Full - Tween.Epsilon) to = e.Full;
         if (to < 0) to = 0;
         s.Position = to;
         var increment = 0;
         stepped = false;
         float eased;
-        if (s.Loops == 1)
+        if (e.Loops == 1)
         {
-            if (to >= s.Full) { eased = 1f; s.CompletedLoops = 1; }
+            if (to >= e.Full) { eased = 1f; s.CompletedLoops = 1; }
             else { eased = EaseAt(s.Ease, (float)(to * s.InvDuration), s.Overshoot); s.CompletedLoops = 0; }
         }
         else
@@ -353,9 +369,9 @@ internal sealed class TweenStore<T, TOps, TWrite, TEase> : TweenStore
             var x = to * s.InvDuration;
             var loopIndex = (int)x;
             var t = (float)(x - loopIndex);
-            var atEnd = s.Loops > 0 && (loopIndex >= s.Loops || to >= s.Full);
-            if (atEnd) { loopIndex = s.Loops - 1; t = 1f; }
-            var done = atEnd ? s.Loops : loopIndex;
+            var atEnd = e.Loops > 0 && (loopIndex >= e.Loops || to >= e.Full);
+            if (atEnd) { loopIndex = e.Loops - 1; t = 1f; }
+            var done = atEnd ? e.Loops : loopIndex;
             stepped = done > s.CompletedLoops;
             s.CompletedLoops = done;
             if (s.YoyoMask != 0 && (loopIndex & 1) == 1) t = 1f - t;
@@ -417,6 +433,7 @@ internal sealed class TweenStore<T, TOps, TWrite, TEase> : TweenStore
             if (w != i)
             {
                 slots[w] = slots[i];
+                extents[w] = extents[i];
                 owners[w] = owners[i];
                 writeTo[w] = writeTo[i];
                 targets[w] = targets[i];
@@ -426,6 +443,7 @@ internal sealed class TweenStore<T, TOps, TWrite, TEase> : TweenStore
             w++;
         }
         Array.Clear(slots, w, count - w);
+        Array.Clear(extents, w, count - w);
         Array.Clear(owners, w, count - w);
         Array.Clear(writeTo, w, count - w);
         Array.Clear(targets, w, count - w);
@@ -462,6 +480,7 @@ internal sealed class TweenStore<T, TOps, TWrite, TEase> : TweenStore
             t.KillInternal(false);
         }
         Array.Clear(slots, 0, n);
+        Array.Clear(extents, 0, n);
         Array.Clear(owners, 0, n);
         Array.Clear(writeTo, 0, n);
         Array.Clear(targets, 0, n);

@@ -242,10 +242,16 @@ public sealed class EventSystem : Component
         return null;
     }
 
-    private void ProcessScroll()
+    // The sending halves are apart: a method whose lambdas capture a local allocates their closure
+    // on entry, and these run every frame, mostly with nothing to send.
+    private static void ProcessScroll()
     {
         var delta = Input.MouseScrollDelta;
-        if (delta == Vector2.Zero) return;
+        if (delta != Vector2.Zero) SendScroll(delta);
+    }
+
+    private static void SendScroll(Vector2 delta)
+    {
         var hit = HitObject(Input.MousePosition);
         var data = new PointerEventData { PointerId = -1, Position = Input.MousePosition, ScrollDelta = delta, PointerCurrentRaycast = hit };
         ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(data));
@@ -253,8 +259,11 @@ public sealed class EventSystem : Component
 
     private void ProcessSelected()
     {
-        var sel = CurrentSelectedGameObject;
-        if (sel is null) return;
+        if (CurrentSelectedGameObject is { } sel) SendSelected(sel);
+    }
+
+    private void SendSelected(GameObject sel)
+    {
         var data = new BaseEventData();
         ExecuteEvents.Execute<IUpdateSelectedHandler>(sel, h => h.OnUpdateSelected(data));
         if (!SendNavigationEvents || data.Used) return;

@@ -325,4 +325,17 @@ public class PointerEventTests
         Assert.Equal(new[] { "click" }, heard);
         Assert.True(EventSystem.Current.IsPointerOverGameObject());
     }
+
+    /// <summary>A screen nobody touches costs the event system nothing a frame (it runs every frame).</summary>
+    [Fact]
+    public void An_idle_event_system_allocates_nothing_a_frame()
+    {
+        using var host = new TestHost();
+        var canvas = UIFactory.CreateCanvas();
+        UIFactory.CreateImage(canvas.Transform, "a", Color.White, new Vector2(100, 100)).GameObject.AddComponent<Recorder>();
+        for (var i = 0; i < 10; i++) host.Step();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -19,7 +19,7 @@ internal static class StartupProbe
 
     private static readonly Stopwatch wall = new();
     private static double sinceLaunchAtStart;
-    private static double work;
+    private static double work, lateByWall;
     private static bool firstFrame, atMenu;
     private static double menuAt;
     private static double longest;
@@ -41,7 +41,7 @@ internal static class StartupProbe
             atMenu = true;
             menuAt = Now;
             var fixedWaits = menuAt - work;
-            Tell($"menu first frame after {Ms(menuAt)} ms (work {Ms(work)} ms, fixed waits {Ms(fixedWaits)} ms)");
+            Tell($"menu first frame after {Ms(menuAt)} ms (work {Ms(work)} ms, fixed waits {Ms(fixedWaits)} ms; by frames' wall time past 1/60 s, wait overshoot included: work {Ms(lateByWall)} ms)");
             ShellRoutineHost.Instance.StartRoutine(mode == "startup" ? Startup() : Memory());
         };
         return true;
@@ -55,12 +55,19 @@ internal static class StartupProbe
         {
             firstFrame = true;
             // All before the first frame is work: nothing waits by design before it.
-            work = Now;
+            work = lateByWall = Now;
             Tell($"first frame after {Ms(Now)} ms");
             return;
         }
         if (took > 0.033) Tell($"long frame: {Ms(took)} ms at {Ms(Now)} ms{(atMenu ? " (menu)" : "")}");
-        if (!atMenu) { work += Math.Max(0, took - FrameBudget); return; }
+        if (!atMenu)
+        {
+            // A frame's own work past its 1/60 s; the sleep to the next frame's turn overshoots by a
+            // millisecond or so now and then, which is waiting, not work (the wall-clock figure counts it).
+            work += Math.Max(0, DesktopHost.LastFrameWork - FrameBudget);
+            lateByWall += Math.Max(0, took - FrameBudget);
+            return;
+        }
         if (longestTold) return;
         if (Now - menuAt <= LongestFrameWindow) longest = Math.Max(longest, took);
         else

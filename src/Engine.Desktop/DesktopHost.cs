@@ -68,6 +68,10 @@ public static class DesktopHost
     /// <summary>Raised after each frame with the wall time since the previous one ended, in seconds (start-up probes).</summary>
     public static event Action<double>? FrameEnded;
     private static readonly Stopwatch frameClock = new();
+    private static readonly Stopwatch workClock = new();
+
+    /// <summary>Seconds the frame that just ended worked, its wait for its turn left out (start-up probes).</summary>
+    public static double LastFrameWork { get; private set; }
 
     /// <summary>Frames drawn so far by the running host.</summary>
     public static int FrameCount => frame;
@@ -120,6 +124,7 @@ public static class DesktopHost
             var last = clock.Elapsed.TotalSeconds;
             while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
             {
+                workClock.Restart();
                 var nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
                 if (nowPaused != paused) { paused = nowPaused; Runtime.SetPaused(paused); }
                 var now = clock.Elapsed.TotalSeconds;
@@ -127,6 +132,7 @@ public static class DesktopHost
                 last = now;
                 Runtime.Tick(dt);
                 var ended = FrameEnded;
+                LastFrameWork = workClock.Elapsed.TotalSeconds;
                 if (ended != null) { var took = frameClock.Elapsed.TotalSeconds; frameClock.Restart(); Safe.Run(ended, took, "DesktopHost.FrameEnded"); }
                 if (current.MaxFrames > 0 && frame >= current.MaxFrames) break;
                 CollectWhileWaiting();

@@ -98,6 +98,17 @@ public sealed class Canvas : Component
         return list;
     }
 
+    /// <summary>The draw roots as a copy; the shared list is let go of at once.</summary>
+    internal static Canvas[] DrawRootsCopy()
+    {
+        var copy = DrawRoots().ToArray();
+        drawRoots.Clear();
+        return copy;
+    }
+
+    /// <summary>Empties the shared list once its user is done: left filled, it held the canvases of a scene left since until the next drawn frame.</summary>
+    internal static void ReleaseDrawRoots() => drawRoots.Clear();
+
     private static readonly Comparison<Canvas> CompareDrawOrder = (a, b) =>
     {
         var o = a.SortingOrder.CompareTo(b.SortingOrder);

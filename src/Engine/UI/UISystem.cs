@@ -44,6 +44,7 @@ public static class UISystem
         drawer.Context = context;
         foreach (var canvas in Canvas.DrawRoots())
             DrawNode(canvas.Transform, canvas, Matrix3x2.Identity, 1f, true, context);
+        Canvas.ReleaseDrawRoots();
         drawer.Element = null;
     }
 
@@ -125,7 +126,7 @@ public static class UISystem
     public static List<Graphic> RaycastAll(Vector2 screen)
     {
         var hits = new List<Graphic>();
-        foreach (var canvas in Canvas.DrawRoots().ToArray())
+        foreach (var canvas in Canvas.DrawRootsCopy())
             HitNode(canvas.Transform, screen, true, true, hits);
         hits.Reverse();
         return hits;

@@ -456,6 +456,24 @@ public class WheelTests
         Assert.False(wheel.TestAdsInspectorButton.ActiveSelf);
     }
 
+    [Fact]
+    public void The_wheel_kept_across_scenes_holds_nothing_of_the_menu_it_left()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        var wheel = fx.OpenMenu();
+        var menu = Collection.Weakly(() => new object[] { wheel.TestAdsInspectorButton, wheel.AudController });
+        host.RunUntil(() => FerrisWheelController.isLoadAnimationOver, 10f);
+
+        fx.Tap(FerrisWheelController.Cabins[0].Thumbnail.RectTransform);
+        fx.RunUntilScene("ColoringActivity");
+        // Tweens killed with the menu leave their list on the next frame.
+        host.Step();
+
+        Assert.Null(wheel.TestAdsInspectorButton);
+        Assert.True(Collection.AllCollected(menu), "still held: " + Collection.Alive(menu));
+    }
+
     /// <summary>A scene that leaves as every activity does: the time spent in the wheel's statics, then the menu.</summary>
     private sealed class VisitProbe : Component
     {

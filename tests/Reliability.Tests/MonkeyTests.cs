@@ -13,6 +13,8 @@ public class MonkeyTests
         var report = MonkeyRun.Headless(seed, 2500);
         Assert.False(report.Failed, report.FailureText());
         Assert.Equal(2500, report.EventsRun);
+        // A scene visited again lets the objects of its earlier visits be collected.
+        Assert.Equal(0, report.LeftSceneObjectsAlive);
         Assert.Contains(EScenes.MainMenu.GetDescription(), report.Scenes);
         // The weights reach well beyond the menu: at least four other scenes in a short run.
         Assert.True(report.Scenes.Count >= 5, report.Summary());

@@ -64,6 +64,7 @@ public sealed class MonkeyDriver
             scene = now;
             eventsInScene = 0;
             report.Reached(now);
+            report.SceneEntered(now);
         }
         eventsInScene++;
     }

@@ -34,9 +34,54 @@ public sealed class MonkeyReport
     public List<double> AnonymousMb { get; } = new();
     public IReadOnlyCollection<string> LastEvents => lastEvents;
 
-    public bool Failed => Exceptions.Count > 0 || StuckScenes.Count > 0;
+    public bool Failed => Exceptions.Count > 0 || StuckScenes.Count > 0 || LeftSceneObjectsAlive > 0;
 
     public void Reached(string scene) { if (scene.Length > 0) Scenes.Add(scene); }
+
+    // The objects of each scene's latest visit, and of earlier visits not yet seen collected.
+    private readonly Dictionary<string, WeakReference[]> latestVisit = new(StringComparer.Ordinal);
+    private readonly List<(string Scene, WeakReference[] Objects)> earlierVisits = new();
+
+    /// <summary>Objects of earlier visits of a scene still alive, once it was visited again (after the last <see cref="CheckLeftScenes"/>).</summary>
+    public int LeftSceneObjectsAlive { get; private set; }
+    /// <summary>Scenes whose earlier visit was still alive at a check.</summary>
+    public SortedSet<string> LeftScenesAlive { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Notes the objects of the scene just entered; the previous visit of the same scene must then be collectable.</summary>
+    public void SceneEntered(string scene)
+    {
+        var roots = SceneManager.ActiveScene?.GetRootObjects();
+        if (roots == null || scene.Length == 0) return;
+        var objects = new List<WeakReference>();
+        void Walk(Transform t)
+        {
+            objects.Add(new WeakReference(t.GameObject));
+            for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
+        }
+        foreach (var r in roots) Walk(r.Transform);
+        if (latestVisit.TryGetValue(scene, out var earlier)) earlierVisits.Add((scene, earlier));
+        latestVisit[scene] = objects.ToArray();
+    }
+
+    /// <summary>
+    /// After a full collection: how many objects of earlier visits (of scenes visited again since)
+    /// are still alive. A scene whose old visits stay alive grows memory with every visit.
+    /// </summary>
+    public int CheckLeftScenes()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var alive = 0;
+        for (var i = earlierVisits.Count - 1; i >= 0; i--)
+        {
+            var n = earlierVisits[i].Objects.Count(o => o.IsAlive);
+            if (n == 0) { earlierVisits.RemoveAt(i); continue; }
+            alive += n;
+            LeftScenesAlive.Add(earlierVisits[i].Scene);
+        }
+        return LeftSceneObjectsAlive = alive;
+    }
 
     public void Stuck(string scene) => StuckScenes.Add(scene);
 
@@ -68,9 +113,9 @@ public sealed class MonkeyReport
         var (rss, anonymous) = Resident();
         MemoryMb.Add(rss);
         AnonymousMb.Add(anonymous);
+        // The check lets go of its own records of collected visits before the heap is measured.
+        CheckLeftScenes();
         HeapMb.Add(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0));
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
     }
 
     public void SampleCollected()
@@ -78,7 +123,7 @@ public sealed class MonkeyReport
         CollectedMb.Add(Resident().Rss);
         var info = GC.GetGCMemoryInfo();
         Progress?.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"seed={Seed} events={EventsRun} scene={SceneManager.ActiveScene?.Name} rss={MemoryMb[^1]:0} anon={AnonymousMb[^1]:0} heap={HeapMb[^1]:0} committed={info.TotalCommittedBytes / 1048576.0:0} rss_collected={CollectedMb[^1]:0} scenes={Scenes.Count} exceptions={Exceptions.Count} stuck={StuckScenes.Count} lost={LostInputs}"));
+            $"seed={Seed} events={EventsRun} scene={SceneManager.ActiveScene?.Name} rss={MemoryMb[^1]:0} anon={AnonymousMb[^1]:0} heap={HeapMb[^1]:0} committed={info.TotalCommittedBytes / 1048576.0:0} rss_collected={CollectedMb[^1]:0} scenes={Scenes.Count} exceptions={Exceptions.Count} stuck={StuckScenes.Count} lost={LostInputs} left_alive={LeftSceneObjectsAlive}"));
         Progress?.Flush();
     }
 
@@ -119,6 +164,8 @@ public sealed class MonkeyReport
           .Append(" stuck=").Append(StuckScenes.Count.ToString(CultureInfo.InvariantCulture))
           .Append(" quits=").Append(Quits.ToString(CultureInfo.InvariantCulture));
         if (LostInputs > 0) sb.Append(" lost_inputs=").Append(LostInputs.ToString(CultureInfo.InvariantCulture));
+        if (LeftSceneObjectsAlive > 0)
+            sb.Append(" left_scene_objects_alive=").Append(LeftSceneObjectsAlive.ToString(CultureInfo.InvariantCulture)).Append(" [").Append(string.Join(", ", LeftScenesAlive)).Append(']');
         if (MemoryMb.Count > 0)
             sb.Append(" rss_mb=[").Append(string.Join(' ', MemoryMb.Select(m => m.ToString("0", CultureInfo.InvariantCulture)))).Append(']')
               .Append(" heap_mb=[").Append(string.Join(' ', HeapMb.Select(m => m.ToString("0", CultureInfo.InvariantCulture)))).Append(']')
@@ -135,6 +182,7 @@ public sealed class MonkeyReport
         sb.AppendLine("replay with seed " + Seed.ToString(CultureInfo.InvariantCulture) + "; last events:");
         foreach (var e in lastEvents) sb.AppendLine("  " + e);
         foreach (var s in StuckScenes) sb.AppendLine("could not leave: " + s);
+        foreach (var s in LeftScenesAlive) sb.AppendLine("an earlier visit still alive after a new one: " + s);
         foreach (var ex in Exceptions.Take(5)) sb.AppendLine("exception: " + ex);
         return sb.ToString();
     }

@@ -53,6 +53,7 @@ public static class MonkeyRun
                     // Downloads and the content server answer from their own threads.
                     if ((i & 7) == 0) Thread.Yield();
                 }
+            report.CheckLeftScenes();
         }
         finally
         {

@@ -90,6 +90,7 @@ public static class WindowMonkey
             if (wait-- > 0) return;
             if (Steps.MoveNext()) { wait = Steps.Current - 1; return; }
             Steps = null;
+            Report.CheckLeftScenes();
             Runtime.RequestQuit();
         }
     }

@@ -36,7 +36,7 @@ public sealed class ConfigManager : GenericManager<ConfigManager>
 
     private static LocalSaveData SaveData => LocalDataManager.Instance.SaveData;
 
-    protected override void OnDestroy() => FileManager.RemoveReference(this);
+    protected override void OnDestroyed() => FileManager.RemoveReference(this);
 
     // ---- version step --------------------------------------------------------------------
 

@@ -69,7 +69,7 @@ public sealed partial class FileManager : GenericSingleton<FileManager>
         SweepPartFiles();
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         foreach (var r in inFlight.Values) r.Abort();
         inFlight.Clear();

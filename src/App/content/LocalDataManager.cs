@@ -42,7 +42,7 @@ public sealed class LocalDataManager : GenericSingleton<LocalDataManager>
 
     protected override void OnDisable() => Save();
 
-    protected override void OnDestroy() => Save();
+    protected override void OnDestroyed() => Save();
 
     /// <summary>Writes the record atomically (the previous good file stays as ".bak"). A failed write is logged and answered false.</summary>
     public bool Save()

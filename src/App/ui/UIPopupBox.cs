@@ -134,6 +134,9 @@ public class UIPopupBox : UIPanel
     private void Close(Action callback)
     {
         if (pendingClose != null) return;
+        // The dialog keeps no callback once one was taken: a kept one would hold the screen that
+        // asked (and its scene) alive after that screen was left.
+        OnClickOk = OnClickYes = OnClickNo = OnClickClose = null;
         Action step = null;
         step = () =>
         {

@@ -27,6 +27,7 @@ public static class AudioMixer
 {
     private static IAudioDevice device = new NullAudioDevice();
     private static readonly List<AudioSource> active = new();
+    private static readonly List<AudioSource> mixing = new();
     private static readonly List<Voice> oneShots = new();
     private static readonly List<PcmStream> streams = new();
     private static readonly Dictionary<string, float> groupVolumes = new(StringComparer.Ordinal);
@@ -126,11 +127,14 @@ public static class AudioMixer
         }
         if (!AudioListener.Pause)
         {
-            foreach (var s in active.ToArray())
+            // A source may stop (leave the list) while it mixes: walk a copy, kept between frames.
+            mixing.AddRange(active);
+            foreach (var s in mixing)
             {
                 if (s.IsDestroyed) { active.Remove(s); continue; }
                 s.MixInto(audible ? mixBuffer : null, frames, rate);
             }
+            mixing.Clear();
             for (var i = oneShots.Count - 1; i >= 0; i--)
             {
                 var v = oneShots[i];

@@ -153,6 +153,13 @@ public sealed partial class GameObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the components of type T, allocating nothing.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        CollectComponents(results, true);
+    }
+
     internal void CollectComponents<T>(List<T> into, bool includeDisabled) where T : class
     {
         foreach (var c in components)

@@ -39,7 +39,7 @@ public class Transform : Component
 
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
-    public IReadOnlyList<Transform> Children => children;
+    public TransformChildren Children => new(children);
     internal Transform[] ChildrenSnapshot() => children.ToArray();
 
     public Vector3 LocalPosition

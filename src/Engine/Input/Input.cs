@@ -59,14 +59,18 @@ public static class Input
     /// <summary>The device back key: Escape or the mouse's back button.</summary>
     public static bool BackKeyDown => GetKeyDown(KeyCode.Escape) || GetMouseButtonDown(3);
 
+    // Asked every frame by the event system: the key lists are made once.
+    private static readonly KeyCode[] fire1 = [KeyCode.Mouse0, KeyCode.LeftControl], fire2 = [KeyCode.Mouse1, KeyCode.LeftAlt],
+        fire3 = [KeyCode.Mouse2, KeyCode.LeftShift], jump = [KeyCode.Space], submit = [KeyCode.Return, KeyCode.KeypadEnter], cancel = [KeyCode.Escape];
+
     private static KeyCode[] ButtonKeys(string name) => name switch
     {
-        "Fire1" => new[] { KeyCode.Mouse0, KeyCode.LeftControl },
-        "Fire2" => new[] { KeyCode.Mouse1, KeyCode.LeftAlt },
-        "Fire3" => new[] { KeyCode.Mouse2, KeyCode.LeftShift },
-        "Jump" => new[] { KeyCode.Space },
-        "Submit" => new[] { KeyCode.Return, KeyCode.KeypadEnter },
-        "Cancel" => new[] { KeyCode.Escape },
+        "Fire1" => fire1,
+        "Fire2" => fire2,
+        "Fire3" => fire3,
+        "Jump" => jump,
+        "Submit" => submit,
+        "Cancel" => cancel,
         _ => null,
     };
 
@@ -130,10 +134,13 @@ public static class Input
         UpdateZoom();
     }
 
+    private static readonly List<(int Id, Vector2 Position, bool Mouse)> fingersNow = new();
+
     private static void UpdateTouches()
     {
         touches.Clear();
-        var now = new List<(int Id, Vector2 Position, bool Mouse)>();
+        var now = fingersNow;
+        now.Clear();
         foreach (var t in Current.Touches) now.Add((t.Id, t.Position, false));
         var mouseTouch = MouseAsTouch && Current.Touches.Count == 0 && previous.Touches.Count == 0;
         if (mouseTouch && (Current.MouseButtons[0] || previous.MouseButtons[0]) && Current.MouseButtons[0])
@@ -179,11 +186,18 @@ public static class Input
     private static void UpdateZoom()
     {
         var zoom = Current.ScrollDelta.Y * WheelZoomStep;
-        var active = touches.Where(t => t.Phase != TouchPhase.Ended && t.Phase != TouchPhase.Canceled).Take(2).ToArray();
-        if (active.Length == 2)
+        // The first two fingers still down (looked up without a copy: this runs every frame).
+        int first = -1, second = -1;
+        for (var i = 0; i < touches.Count && second < 0; i++)
         {
-            var d = Vector2.Distance(active[0].Position, active[1].Position);
-            var began = active[0].Phase == TouchPhase.Began || active[1].Phase == TouchPhase.Began;
+            if (touches[i].Phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
+            if (first < 0) first = i; else second = i;
+        }
+        if (second >= 0)
+        {
+            Touch a = touches[first], b = touches[second];
+            var d = Vector2.Distance(a.Position, b.Position);
+            var began = a.Phase == TouchPhase.Began || b.Phase == TouchPhase.Began;
             if (!began && lastPinchDistance > 0) zoom += d / lastPinchDistance - 1f;
             lastPinchDistance = d;
         }

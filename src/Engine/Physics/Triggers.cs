@@ -25,31 +25,48 @@ internal static class TriggerTracker
 
     internal static void Reset() => touching.Clear();
 
+    // Every fixed step: the sets and lists are kept between steps, so a step makes no garbage.
+    private static readonly HashSet<(Collider2D A, Collider2D B)> now = new();
+    private static readonly List<Collider2D> live = new();
+    private static readonly List<(Collider2D A, Collider2D B)> ended = new();
+
     private static void Step()
     {
         var all = Physics2D.Colliders;
         if (all.Count < 2 && touching.Count == 0) return;
-        var now = new HashSet<(Collider2D, Collider2D)>();
-        var list = all.Where(c => !c.IsDestroyed && c.IsActiveAndEnabled).ToArray();
-        foreach (var t in list)
+        try
         {
-            if (!t.IsTrigger) continue;
-            foreach (var o in list)
+            for (var i = 0; i < all.Count; i++)
+                if (!all[i].IsDestroyed && all[i].IsActiveAndEnabled) live.Add(all[i]);
+            foreach (var t in live)
             {
-                if (ReferenceEquals(o, t) || o.GameObject == t.GameObject) continue;
-                if (o.IsTrigger && o.GetHashCode() < t.GetHashCode()) continue; // each trigger pair once
-                if (t.AttachedRigidbody is null && o.AttachedRigidbody is null) continue;
-                if (t.Overlaps(o)) now.Add((t, o));
+                if (!t.IsTrigger) continue;
+                foreach (var o in live)
+                {
+                    if (ReferenceEquals(o, t) || o.GameObject == t.GameObject) continue;
+                    if (o.IsTrigger && o.GetHashCode() < t.GetHashCode()) continue; // each trigger pair once
+                    if (t.AttachedRigidbody is null && o.AttachedRigidbody is null) continue;
+                    if (t.Overlaps(o)) now.Add((t, o));
+                }
+            }
+            foreach (var pair in touching)
+                if (!now.Contains(pair)) ended.Add(pair);
+            foreach (var pair in ended)
+            {
+                touching.Remove(pair);
+                Notify(pair, enter: false);
+            }
+            foreach (var pair in now)
+            {
+                if (touching.Add(pair)) Notify(pair, enter: true);
             }
         }
-        foreach (var pair in touching.Where(p => !now.Contains(p)).ToArray())
+        finally
         {
-            touching.Remove(pair);
-            Notify(pair, enter: false);
-        }
-        foreach (var pair in now)
-        {
-            if (touching.Add(pair)) Notify(pair, enter: true);
+            // Emptied so they hold no collider of a scene that goes.
+            now.Clear();
+            live.Clear();
+            ended.Clear();
         }
     }
 

@@ -20,6 +20,7 @@ public sealed class Routine : IWait
 
     public bool IsRunning { get; internal set; }
     public bool IsFinished => !IsRunning;
+    /// <summary>The component running it; null once it stopped.</summary>
     public Component Host => host;
     bool IWait.KeepWaiting => IsRunning;
 
@@ -55,6 +56,9 @@ public static class Routines
         if (r == null || !r.IsRunning) return;
         r.IsRunning = false;
         r.host?.routines?.Remove(r);
+        // Stopped routines leave the list on the next pass; until then they must not hold a
+        // destroyed host (and the scene it was part of).
+        r.host = null;
         r.stack.Clear();
         r.waitingOn = null;
     }

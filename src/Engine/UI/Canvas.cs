@@ -98,6 +98,17 @@ public sealed class Canvas : Component
         return list;
     }
 
+    /// <summary>The draw roots as a copy; the shared list is let go of at once.</summary>
+    internal static Canvas[] DrawRootsCopy()
+    {
+        var copy = DrawRoots().ToArray();
+        drawRoots.Clear();
+        return copy;
+    }
+
+    /// <summary>Empties the shared list once its user is done: left filled, it held the canvases of a scene left since until the next drawn frame.</summary>
+    internal static void ReleaseDrawRoots() => drawRoots.Clear();
+
     private static readonly Comparison<Canvas> CompareDrawOrder = (a, b) =>
     {
         var o = a.SortingOrder.CompareTo(b.SortingOrder);
@@ -186,13 +197,24 @@ public sealed class CanvasGroup : Component
     /// <summary>Whether groups above allow interaction with <paramref name="t"/>.</summary>
     public static bool AllowsInteraction(Transform t)
     {
+        // Asked every frame by every selectable: one list per thread (worlds live on their thread),
+        // emptied after each object so it holds nothing.
+        var groups = scratch ??= new List<CanvasGroup>();
         for (; t is not null; t = t.Parent)
-            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+        {
+            t.GameObject.GetComponents(groups);
+            var verdict = (bool?)null;
+            foreach (var g in groups)
             {
                 if (!g.IsActiveAndEnabled) continue;
-                if (!g.Interactable) return false;
-                if (g.IgnoreParentGroups) return true;
+                if (!g.Interactable) { verdict = false; break; }
+                if (g.IgnoreParentGroups) { verdict = true; break; }
             }
+            groups.Clear();
+            if (verdict is { } v) return v;
+        }
         return true;
     }
+
+    [ThreadStatic] private static List<CanvasGroup> scratch;
 }

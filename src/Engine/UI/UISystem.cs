@@ -44,6 +44,7 @@ public static class UISystem
         drawer.Context = context;
         foreach (var canvas in Canvas.DrawRoots())
             DrawNode(canvas.Transform, canvas, Matrix3x2.Identity, 1f, true, context);
+        Canvas.ReleaseDrawRoots();
         drawer.Element = null;
     }
 
@@ -125,7 +126,7 @@ public static class UISystem
     public static List<Graphic> RaycastAll(Vector2 screen)
     {
         var hits = new List<Graphic>();
-        foreach (var canvas in Canvas.DrawRoots().ToArray())
+        foreach (var canvas in Canvas.DrawRootsCopy())
             HitNode(canvas.Transform, screen, true, true, hits);
         hits.Reverse();
         return hits;
@@ -159,8 +160,9 @@ public static class UISystem
         if (graphic is not null && blocks && graphic.RaycastTarget && inside && graphic.IsRaycastLocationValid(screen))
             hits.Add(graphic);
         if (clip && rt is not null && !ClipRect(rt, rt.LocalToWorld).Contains(screen)) return;
-        foreach (var child in t.Children)
-            if (!child.IsDestroyed) HitNode(child, screen, false, blocks, hits);
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++)
+            if (!children[i].IsDestroyed) HitNode(children[i], screen, false, blocks, hits);
     }
 
     internal static void ResetAll()

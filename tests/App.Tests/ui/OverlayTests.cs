@@ -253,6 +253,27 @@ public class OverlayTests
         Assert.Equal(new[] { "yes", "ok" }, answers);
     }
 
+    [Fact]
+    public void A_pressed_dialog_keeps_none_of_its_callbacks_so_the_screen_that_asked_can_go()
+    {
+        using var host = new TestHost();
+        var popup = UIPopupBox.Instance;
+        var answers = new List<string>();
+        var asker = Collection.Weakly(() =>
+        {
+            var screen = new List<string> { "settings" };
+            popup.SetDataYesNo("Reset?", () => answers.Add("yes " + screen[0]), () => answers.Add("no " + screen[0]));
+            return new object[] { screen };
+        });
+        host.RunFor(0.3f);
+
+        popup.OnYes();
+        host.RunFor(0.5f);
+
+        Assert.Equal(new[] { "yes settings" }, answers);
+        Assert.True(Collection.AllCollected(asker));
+    }
+
     // ---- toast ----
 
     [Fact]

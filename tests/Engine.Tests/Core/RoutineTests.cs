@@ -29,6 +29,28 @@ public class RoutineTests
         log.Add("d");
     }
 
+    private static IEnumerator LongWait()
+    {
+        yield return new WaitForSeconds(30f);
+    }
+
+    [Fact]
+    public void A_routine_stopped_with_its_destroyed_host_holds_nothing_of_it()
+    {
+        using var host = new TestHost();
+        SceneManager.Register("A", _ => new GameObject("h").AddComponent<Host>().StartRoutine(LongWait()));
+        SceneManager.Register("B", _ => { });
+        SceneManager.LoadScene("A");
+        host.Step();
+        var left = Collection.Weakly(() => new object[] { EngineObject.FindObjectOfType<Host>() });
+
+        // The load runs at the end of the frame; the stopped routine leaves the list on the next one.
+        SceneManager.LoadScene("B");
+        host.Step();
+
+        Assert.True(Collection.AllCollected(left));
+    }
+
     [Fact]
     public void Routine_runs_to_first_yield_at_once_then_resumes_by_wait_kind()
     {

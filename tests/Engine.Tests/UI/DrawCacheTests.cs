@@ -93,3 +93,26 @@ public class DrawCacheTests
         Assert.Equal(s.Text.Length, "Hello there".Length);
     }
 }
+
+public class DrawListTests
+{
+    [Fact]
+    public void A_drawn_canvas_of_a_left_scene_is_not_kept_by_the_draw_list()
+    {
+        using var host = new TestHost();
+        SceneManager.Register("A", _ => UIFactory.CreateImage(UIFactory.CreateCanvas().Transform, "Panel", Color.Blue, new Vector2(400, 200)));
+        SceneManager.Register("B", _ => { });
+        SceneManager.LoadScene("A");
+        host.Step();
+        var left = Collection.Weakly(() =>
+        {
+            UISystem.DrawCanvases(new RecordingDrawContext());
+            return new object[] { EngineObject.FindObjectOfType<Canvas>() };
+        });
+
+        SceneManager.LoadScene("B");
+        host.Step();
+
+        Assert.True(Collection.AllCollected(left));
+    }
+}

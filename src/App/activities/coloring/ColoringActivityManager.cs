@@ -75,6 +75,9 @@ public class ColoringActivityManager : Component
 
     protected override void OnDisable() => frame.Hidden();
 
+    // The palette maker holds the scene's sounds; the next visit's builder sets its own.
+    protected override void OnDestroy() => ColorPaletteTemplate = null;
+
     protected override void Start()
     {
         frame.Audio = AudController;

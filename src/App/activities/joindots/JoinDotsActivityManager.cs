@@ -51,7 +51,7 @@ public class JoinDotsActivityManager : GenericSingleton<JoinDotsActivityManager>
         OnMouseUp?.Invoke();
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         OnClickOnDots = null;
         OnMouseUp = null;

@@ -45,6 +45,8 @@ public sealed class ShapesTable : Component, IDeferredCreation
     void IDeferredCreation.RunCreation()
     {
         shapes = new List<TableShape>();
+        // A fresh album hands nothing over yet; the last pick would keep the album it came from alive.
+        TableShape.selectedShape = null;
         ActivityFrame.PassGate(ActivityType.ACTIVITY, CreateShapes);
         ORXAdsHandler.Instance?.ShowBanner();
     }

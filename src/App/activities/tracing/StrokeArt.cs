@@ -7,11 +7,12 @@ namespace ABC.Tracing;
 /// <summary>
 /// White stroke shapes drawn at run time from the stroke table (tinted by the images that show
 /// them): a capsule for a straight stroke, a ring sector for an arc, a disc for a dot. Each size is
-/// drawn once per run.
+/// drawn once while some letter shows it; the cache holds them weakly, so the letters a run has
+/// visited do not pile up after their scene was left.
 /// </summary>
 public static class StrokeArt
 {
-    private static readonly Dictionary<string, Sprite> cache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, WeakReference<Sprite>> cache = new(StringComparer.Ordinal);
 
     static StrokeArt() => Runtime.OnReset(() => { lock (cache) cache.Clear(); });
 
@@ -75,7 +76,7 @@ public static class StrokeArt
         var key = kind + "|" + w.ToString(CultureInfo.InvariantCulture) + "x" + h.ToString(CultureInfo.InvariantCulture);
         lock (cache)
         {
-            if (cache.TryGetValue(key, out var hit)) return hit;
+            if (cache.TryGetValue(key, out var weak) && weak.TryGetTarget(out var hit)) return hit;
             var tex = new Texture2D(w, h, "stroke " + key);
             var px = new Color32[w * h];
             for (var y = 0; y < h; y++)
@@ -88,7 +89,8 @@ public static class StrokeArt
             tex.SetPixels32(px);
             tex.Apply();
             var sprite = new Sprite(tex, new PixelRect(0, 0, w, h), new Vector2(0.5f, 0.5f));
-            cache[key] = sprite;
+            if (weak != null) weak.SetTarget(sprite);
+            else cache[key] = new WeakReference<Sprite>(sprite);
             return sprite;
         }
     }

@@ -37,12 +37,16 @@ public static class BundledContent
             Log.Info("Port " + DefaultPort + " is taken; serving bundled content on a free port");
             Server = new ContentHttpServer(root).Start();
         }
+        Server.KeptRequests = KeptRequests;
         ContentHost.BaseUrl = Server.BaseUrl;
         Log.Info("Serving bundled content at " + Server.BaseUrl);
         return Server.BaseUrl;
     }
 
     public const int DefaultPort = 8080;
+
+    /// <summary>Requests the bundled server remembers (for diagnostics); older ones are let go.</summary>
+    public const int KeptRequests = 200;
 
     public static void Shutdown()
     {

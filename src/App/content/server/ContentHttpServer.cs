@@ -41,6 +41,12 @@ public sealed class ContentHttpServer : IDisposable
 
     public IReadOnlyList<ContentRequestRecord> Requests => requests.ToArray();
 
+    /// <summary>
+    /// How many of the latest requests <see cref="Requests"/> keeps (all by default); the app's own
+    /// server keeps a few, so a long session does not collect one record per download.
+    /// </summary>
+    public int KeptRequests { get; set; } = int.MaxValue;
+
     /// <summary>Requests whose path (no query) equals the given one.</summary>
     public int CountRequests(string path) => requests.Count(r => r.Path == path);
 
@@ -167,6 +173,7 @@ public sealed class ContentHttpServer : IDisposable
         headers.TryGetValue("Range", out var range);
         var record = new ContentRequestRecord(method, path, query, range, DateTime.UtcNow);
         requests.Enqueue(record);
+        while (requests.Count > KeptRequests && requests.TryDequeue(out _)) { }
         RequestLog?.Invoke(method + " " + target + (range != null ? " Range: " + range : ""));
 
         var fault = Faults.For(path);

@@ -92,7 +92,7 @@ public class HardwareInputManager : GenericManager<HardwareInputManager>
         return SwipeDirection.NONE;
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         // A duplicate removing itself must not silence the live manager's subscribers.
         if (isSpawnedAlready) return;

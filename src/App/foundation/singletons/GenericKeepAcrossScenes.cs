@@ -34,7 +34,13 @@ public abstract class GenericKeepAcrossScenes<T> : Component where T : GenericKe
     public virtual bool IsPersistant => true;
 
     protected sealed override void Awake() => OnCreated();
-    protected sealed override void OnDestroy() => OnDestroyed();
+    protected sealed override void OnDestroy()
+    {
+        OnDestroyed();
+        // A dead instance reads as null anyway; letting go of it lets its objects be collected.
+        if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(spawned, this)) spawned = null;
+    }
     protected sealed override void OnApplicationQuit() => OnAppQuit();
 
     protected virtual void OnCreated()

@@ -73,6 +73,20 @@ public abstract class GenericSingleton<T> : Component where T : GenericSingleton
 
     protected sealed override void OnApplicationQuit() => OnAppQuit();
 
+    // A dead instance reads as null anyway; dropping it (and a container that went with it) lets
+    // the scene it belonged to be collected instead of living on until the type is next asked for.
+    protected sealed override void OnDestroy()
+    {
+        OnDestroyed();
+        if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(spawned, this)) spawned = null;
+        if (persistantContainer is not null && persistantContainer.IsDestroyed) persistantContainer = null;
+        if (nonPersistantContainer is not null && nonPersistantContainer.IsDestroyed) nonPersistantContainer = null;
+    }
+
+    /// <summary>Called when the component is destroyed, before the type lets go of it.</summary>
+    protected virtual void OnDestroyed() { }
+
     /// <summary>Places the instance; subclasses that replace this lose placement and the duplicate rule.</summary>
     protected virtual void OnCreated()
     {

@@ -52,7 +52,7 @@ public class LoginHandler : GenericManager<LoginHandler>
         BackendInit.OnBackendInitDone += InitializeBackend;
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         BackendInit.OnBackendInitDone -= InitializeBackend;
         Unhook(auth);

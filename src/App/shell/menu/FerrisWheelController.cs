@@ -122,7 +122,7 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
         if (RigidBody != null) RigidBody.BodyType = RigidbodyType2D.Static;
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         if (sceneHooked) SceneManager.SceneLoaded -= OnSceneLoad;
         sceneHooked = false;
@@ -497,8 +497,9 @@ public class FerrisWheelController : GenericSingleton<FerrisWheelController>
                 RigidBody.AngularVelocity = 0f;
             }
             GameObject.SetActive(false);
-            // The registry went with the menu scene; the next menu brings its own.
+            // The registry and the inspector button went with the menu scene; the next menu brings its own.
             AudController = null;
+            TestAdsInspectorButton = null;
         }
     }
 

@@ -67,7 +67,7 @@ public class ParticleManager : GenericManager<ParticleManager>
         if (data is PointerEventData e) EmitParticle(ClickTag, new Vector3(e.Position.X, e.Position.Y, 0));
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         if (ReferenceEquals(cached, this)) cached = null;
     }

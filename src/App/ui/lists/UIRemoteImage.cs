@@ -88,6 +88,23 @@ public class UIRemoteImage : UIPanel
         else { OnInvisible(); OnBecomeInvisible.SafeInvoke(); }
     }
 
+    // Checked every frame: a list kept for it, emptied after each use so it holds no other object.
+    private readonly List<CanvasGroup> groups = new();
+
+    private bool GroupsHide(GameObject go, ref bool groupsCount)
+    {
+        go.GetComponents(groups);
+        var hidden = false;
+        foreach (var g in groups)
+        {
+            if (!g.IsActiveAndEnabled) continue;
+            if (g.Alpha <= 0f) { hidden = true; break; }
+            if (g.IgnoreParentGroups) groupsCount = false;
+        }
+        groups.Clear();
+        return hidden;
+    }
+
     private bool ComputeOnScreen()
     {
         if (!IsActiveAndEnabled || !IsAlphaOn() || GetRectTransform == null) return false;
@@ -98,13 +115,7 @@ public class UIRemoteImage : UIPanel
         {
             // A panel faded out but left active (alpha 0, or flagged hidden) hides everything under it.
             if (t.GameObject.GetComponent<UIPanel>() is { IsVisible: false }) return false;
-            if (groupsCount)
-                foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
-                {
-                    if (!g.IsActiveAndEnabled) continue;
-                    if (g.Alpha <= 0f) return false;
-                    if (g.IgnoreParentGroups) groupsCount = false;
-                }
+            if (groupsCount && GroupsHide(t.GameObject, ref groupsCount)) return false;
             if (t is not RectTransform rt) continue;
             var clips = t.GameObject.GetComponent<RectMask2D>() != null || t.GameObject.GetComponent<Mask>() != null;
             var isCanvas = t.GameObject.GetComponent<Canvas>() is { IsRootCanvas: true };

@@ -29,7 +29,7 @@ public static class LayoutRebuilder
     {
         if (!dirty) return;
         dirty = false;
-        foreach (var canvas in Canvas.DrawRoots().ToArray())
+        foreach (var canvas in Canvas.DrawRootsCopy())
             if (canvas.Transform is RectTransform rt && canvas.IsRootCanvas) Rebuild(rt);
     }
 

@@ -66,3 +66,22 @@ public class StrokeTableTests
         Assert.Single(host.Logs.Entries, e => e.Text.Contains("Stroke table", StringComparison.Ordinal));
     }
 }
+
+public class StrokeArtTests
+{
+    [Fact]
+    public void A_stroke_shape_is_drawn_once_while_shown_and_let_go_once_nothing_shows_it()
+    {
+        using var host = new TestHost();
+        var shown = StrokeArt.Capsule(24, 180);
+        Assert.Same(shown, StrokeArt.Capsule(24, 180));
+        Assert.NotSame(shown, StrokeArt.Capsule(24, 180, level: true));
+
+        var left = Collection.Weakly(() => new object[] { StrokeArt.Disc(31), StrokeArt.Sector(60, 20, 90, 270), StrokeArt.Disc(31).Texture });
+
+        Assert.True(Collection.AllCollected(left), "still held: " + Collection.Alive(left));
+        Assert.Same(shown, StrokeArt.Capsule(24, 180));
+        var again = StrokeArt.Disc(31);
+        Assert.Equal((31, 31), (again.Texture.Width, again.Texture.Height));
+    }
+}

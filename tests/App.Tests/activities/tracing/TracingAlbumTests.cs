@@ -54,6 +54,28 @@ public class TracingAlbumTests
     }
 
     [Fact]
+    public void An_album_left_after_a_pick_is_let_go_when_the_album_opens_again()
+    {
+        using var host = new TestHost();
+        using var fx = new TracingFixture(host);
+        var first = Collection.Weakly(() =>
+        {
+            var album = fx.OpenAlbum();
+            var tile = album.lowerShapes[2];
+            var game = fx.Pick(album, 0, 3);
+            return new object[] { album, tile, tile.GameObject, game };
+        });
+        Assert.Equal(3, TableShape.selectedShape.ID);
+
+        var again = fx.OpenAlbum();
+
+        Assert.True(Collection.AllCollected(first), "still held: " + Collection.Alive(first));
+        Assert.Null(TableShape.selectedShape);
+        fx.Pick(again, 0, 9);
+        Assert.Equal(9, TableShape.selectedShape.ID);
+    }
+
+    [Fact]
     public void Tapping_a_character_hands_its_table_and_place_over_and_opens_the_game_on_it()
     {
         using var host = new TestHost();

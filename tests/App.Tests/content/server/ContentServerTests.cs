@@ -26,6 +26,17 @@ public class ContentServerTests
         Assert.Equal(("/qz/brimlark/android/json_cdn/MainConfig.json", "p=7"), (logged.Path, logged.Query));
     }
 
+    [Fact]
+    public void A_server_told_to_keep_a_few_requests_remembers_only_the_latest()
+    {
+        using var w = new ContentWorld();
+        var url = w.Put("/a.json", "{}");
+        w.Server.KeptRequests = 3;
+        for (var i = 0; i < 7; i++) Off(() => Client.GetStringAsync(url + "?n=" + i));
+        Assert.Equal(new[] { "n=4", "n=5", "n=6" }, w.Server.Requests.Select(r => r.Query));
+        Assert.Equal(3, w.Server.CountRequests("/a.json"));
+    }
+
     [Theory]
     [InlineData("bytes=2-5", HttpStatusCode.PartialContent, "2345", "bytes 2-5/10")]
     [InlineData("bytes=7-", HttpStatusCode.PartialContent, "789", "bytes 7-9/10")]
@@ -92,6 +103,7 @@ public class ContentServerTests
             File.WriteAllText(Path.Combine(other, "a.json"), "{\"tree\": 2}");
             var url = BundledContent.Configure(Array.Empty<string>(), other);
             Assert.NotEqual(BundledContent.DefaultPort, BundledContent.Server.Port);
+            Assert.Equal(BundledContent.KeptRequests, BundledContent.Server.KeptRequests);
             Assert.Equal("{\"tree\": 2}", Off(() => Client.GetStringAsync(url + "/a.json")));
         }
         finally

@@ -86,6 +86,25 @@ public class SingletonTests
     }
 
     [Fact]
+    public void A_left_scene_singleton_its_container_and_a_destroyed_manager_can_be_collected()
+    {
+        using var host = new TestHost();
+        RegisterPlacing<SceneManagerStub>("A");
+        SceneManager.Register("B", _ => { });
+        Load(host, "A");
+        var scene = Collection.Weakly(() => new object[] { SceneManagerStub.Instance, SceneManagerStub.Instance.Transform.Parent.GameObject });
+        var kept = Collection.Weakly(() => new object[] { KeptManager.Instance, KeptManager.PersistantContainer });
+        EngineObject.Destroy(KeptManager.PersistantContainer);
+
+        Load(host, "B");
+
+        Assert.True(Collection.AllCollected(scene), "still held: " + Collection.Alive(scene));
+        Assert.True(Collection.AllCollected(kept), "still held: " + Collection.Alive(kept));
+        Assert.True(SceneManagerStub.IsDestroyed);
+        Assert.True(EngineObject.IsAlive(SceneManagerStub.Instance));
+    }
+
+    [Fact]
     public void Persistent_type_comes_back_after_its_container_was_destroyed()
     {
         using var host = new TestHost();

@@ -327,6 +327,29 @@ public class WheelTests
         Assert.True(FrameDamage.Compare(before, Picture(), damage), "the wobble is back");
     }
 
+    /// <summary>
+    /// The menu stays up for as long as a child looks at it: its frames (the wobbling cabins, the sky,
+    /// the event system, the audio mix) make no garbage, so no collection ever pauses the wheel.
+    /// Counted a second at a time: a late answer of a service may still arrive on a slow machine, while
+    /// garbage made every frame shows in every second.
+    /// </summary>
+    [Fact]
+    public void A_menu_left_alone_makes_no_garbage_a_frame()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        fx.OpenMenu();
+        host.RunFor(3f);
+        var seconds = new long[10];
+        for (var s = 0; s < seconds.Length; s++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 60; i++) host.Step();
+            seconds[s] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(seconds.Count(b => b == 0) >= 5, "bytes made a second: " + string.Join(", ", seconds));
+    }
+
     [Fact]
     public void Back_while_the_gate_is_open_closes_it_and_the_next_back_opens_it_again()
     {
@@ -431,6 +454,24 @@ public class WheelTests
         SceneManager.LoadScene("MainMenu");
         host.RunFor(0.5f);
         Assert.False(wheel.TestAdsInspectorButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_wheel_kept_across_scenes_holds_nothing_of_the_menu_it_left()
+    {
+        using var host = new TestHost();
+        using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
+        var wheel = fx.OpenMenu();
+        var menu = Collection.Weakly(() => new object[] { wheel.TestAdsInspectorButton, wheel.AudController });
+        host.RunUntil(() => FerrisWheelController.isLoadAnimationOver, 10f);
+
+        fx.Tap(FerrisWheelController.Cabins[0].Thumbnail.RectTransform);
+        fx.RunUntilScene("ColoringActivity");
+        // Tweens killed with the menu leave their list on the next frame.
+        host.Step();
+
+        Assert.Null(wheel.TestAdsInspectorButton);
+        Assert.True(Collection.AllCollected(menu), "still held: " + Collection.Alive(menu));
     }
 
     /// <summary>A scene that leaves as every activity does: the time spent in the wheel's statics, then the menu.</summary>

@@ -57,7 +57,7 @@ internal struct SetterWrite<T> : IStoreWrite<T>
     public void Write(object to, T value) => Unsafe.As<Action<T>>(to)(value);
 }
 
-/// <summary>The ease a store applies inside a loop (never at 0 or 1 exactly, where the general path snaps).</summary>
+/// <summary>The ease a store applies inside a loop, t in [0, 1) (the general path handles a loop's end).</summary>
 internal interface IStoreEase
 {
     float Apply(Ease ease, float t, float overshoot);
@@ -70,6 +70,7 @@ internal struct OutQuadOnly : IStoreEase
     public float Apply(Ease ease, float t, float overshoot) => t * (2f - t);
 }
 
+/// <summary>Any ease, the two commonest inlined.</summary>
 internal struct AnyEase : IStoreEase
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -267,13 +268,13 @@ internal sealed class TweenStore<T, TOps, TWrite, TEase> : TweenStore
     // Why Run stopped at a slot: before its write (the last loop's end is near) or after it.
     private bool stoppedAfterWrite, stoppedStepped;
 
-    /// <summary>
-    /// Updates slots from <paramref name="i"/> on while nothing needs more than the common path;
-    /// returns the slot it stopped at, or <paramref name="n"/>. Nothing here but the write calls
-    /// out, so the loop's values stay in registers.
-    /// </summary>
     private readonly double[] steps = new double[2];
 
+    /// <summary>
+    /// Updates slots from <paramref name="i"/> on while nothing needs more than the common path;
+    /// returns the slot it stopped at, or <paramref name="n"/>. Nothing here but the write (and
+    /// an ease other than the inlined ones) calls out, so the loop's values stay in registers.
+    /// </summary>
     private int Run(int i, int n, float scaled, float unscaled, int seen)
     {
         var slots = this.slots;

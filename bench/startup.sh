@@ -42,5 +42,5 @@ run "fresh start (empty data folder; fills the cache from the bundled server):"
 for i in $(seq "$runs"); do
   run "cached start $i:"
 done
-echo "(work: all before the first frame, then each frame's time past 1/60 s until the menu;"
-echo " the fixed waits are the rest: the splash shows three slideshow pages by design)"
+echo "(work: all before the first frame, then each frame's own work past 1/60 s until the menu, its"
+echo " wait for its turn left out; the fixed waits are the rest: the splash shows three slideshow pages by design)"

@@ -19,7 +19,7 @@ internal static class StartupProbe
 
     private static readonly Stopwatch wall = new();
     private static double sinceLaunchAtStart;
-    private static double work;
+    private static double work, lateByWall;
     private static bool firstFrame, atMenu;
     private static double menuAt;
     private static double longest;
@@ -41,7 +41,7 @@ internal static class StartupProbe
             atMenu = true;
             menuAt = Now;
             var fixedWaits = menuAt - work;
-            Tell($"menu first frame after {Ms(menuAt)} ms (work {Ms(work)} ms, fixed waits {Ms(fixedWaits)} ms)");
+            Tell($"menu first frame after {Ms(menuAt)} ms (work {Ms(work)} ms, fixed waits {Ms(fixedWaits)} ms; by frames' wall time past 1/60 s, wait overshoot included: work {Ms(lateByWall)} ms)");
             ShellRoutineHost.Instance.StartRoutine(mode == "startup" ? Startup() : Memory());
         };
         return true;
@@ -55,12 +55,19 @@ internal static class StartupProbe
         {
             firstFrame = true;
             // All before the first frame is work: nothing waits by design before it.
-            work = Now;
+            work = lateByWall = Now;
             Tell($"first frame after {Ms(Now)} ms");
             return;
         }
         if (took > 0.033) Tell($"long frame: {Ms(took)} ms at {Ms(Now)} ms{(atMenu ? " (menu)" : "")}");
-        if (!atMenu) { work += Math.Max(0, took - FrameBudget); return; }
+        if (!atMenu)
+        {
+            // A frame's own work past its 1/60 s; the sleep to the next frame's turn overshoots by a
+            // millisecond or so now and then, which is waiting, not work (the wall-clock figure counts it).
+            work += Math.Max(0, DesktopHost.LastFrameWork - FrameBudget);
+            lateByWall += Math.Max(0, took - FrameBudget);
+            return;
+        }
         if (longestTold) return;
         if (Now - menuAt <= LongestFrameWindow) longest = Math.Max(longest, took);
         else
@@ -143,8 +150,18 @@ internal static class StartupProbe
         Runtime.RequestQuit();
     }
 
+    // The managed heap, what the collector holds for it, the GPU copies and the anonymous (not file-backed) part of resident memory.
     private static string Detail() =>
-        $"managed {GC.GetTotalMemory(false) / 1024} kB, GPU textures {RaylibRenderer.LiveTextures} ({RaylibRenderer.LiveTextureBytes / 1024} kB)";
+        $"managed {GC.GetTotalMemory(false) / 1024} kB, held by the collector {GC.GetGCMemoryInfo().TotalCommittedBytes / 1024} kB, "
+        + $"GPU textures {RaylibRenderer.LiveTextures} ({RaylibRenderer.LiveTextureBytes / 1024} kB), anonymous {Status("RssAnon")} kB";
+
+    private static long Status(string key)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith(key + ":", StringComparison.Ordinal))
+                return long.Parse(line[(key.Length + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        return -1;
+    }
 
     private static (int Full, int Partly, int Skipped) Frames() => (DesktopHost.FramesDrawnFull, DesktopHost.FramesDrawnPartly, DesktopHost.FramesSkipped);
 
@@ -194,13 +211,7 @@ internal static class StartupProbe
     private static string Cores(TimeSpan since, double seconds) =>
         ((Cpu() - since).TotalSeconds / seconds).ToString("0.000", CultureInfo.InvariantCulture);
 
-    private static long ResidentKilobytes()
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
-        return -1;
-    }
+    private static long ResidentKilobytes() => Status("VmRSS");
 
     private static string Ms(double seconds) => (seconds * 1000).ToString("0", CultureInfo.InvariantCulture);
 

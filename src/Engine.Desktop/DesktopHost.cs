@@ -68,6 +68,10 @@ public static class DesktopHost
     /// <summary>Raised after each frame with the wall time since the previous one ended, in seconds (start-up probes).</summary>
     public static event Action<double>? FrameEnded;
     private static readonly Stopwatch frameClock = new();
+    private static readonly Stopwatch workClock = new();
+
+    /// <summary>Seconds the frame that just ended worked, its wait for its turn left out (start-up probes).</summary>
+    public static double LastFrameWork { get; private set; }
 
     /// <summary>Frames drawn so far by the running host.</summary>
     public static int FrameCount => frame;
@@ -120,6 +124,7 @@ public static class DesktopHost
             var last = clock.Elapsed.TotalSeconds;
             while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
             {
+                workClock.Restart();
                 var nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
                 if (nowPaused != paused) { paused = nowPaused; Runtime.SetPaused(paused); }
                 var now = clock.Elapsed.TotalSeconds;
@@ -127,8 +132,10 @@ public static class DesktopHost
                 last = now;
                 Runtime.Tick(dt);
                 var ended = FrameEnded;
+                LastFrameWork = workClock.Elapsed.TotalSeconds;
                 if (ended != null) { var took = frameClock.Elapsed.TotalSeconds; frameClock.Restart(); Safe.Run(ended, took, "DesktopHost.FrameEnded"); }
                 if (current.MaxFrames > 0 && frame >= current.MaxFrames) break;
+                CollectWhileWaiting();
                 Pace();
             }
             if (current.ScreenshotPath is not null && !screenshotTaken) ok = false;
@@ -154,15 +161,35 @@ public static class DesktopHost
     private const int CollectedSweepFrames = 300;
     private static readonly TextureSweep sweep = new();
 
+    private static bool collectAfterFrame;
+    private static volatile bool collected;
+
     private static void TrackTextures(DrawCommandList list)
     {
         var swept = sweep.Track(list);
-        // Once the left scene's pictures are gone, one compacting collection (about 10 ms on a heap
-        // this small) hands back what the collector still holds: about 25 MB resident at the menu.
-        if (swept) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        if (!swept && frame % CollectedSweepFrames != 0) return;
+        // Once the left scene's pictures are gone, one collection hands back what the collector still
+        // holds (see CollectWhileWaiting); the GPU copies of what it collected go the frame after.
+        if (swept) collectAfterFrame = true;
+        var afterCollection = collected;
+        if (afterCollection) collected = false;
+        if (!swept && !afterCollection && frame % CollectedSweepFrames != 0) return;
         RaylibRenderer.SweepCollected();
         if (RaylibRenderer.FreeReleased() > 0) NativeHeap.Trim();
+    }
+
+    // Aggressive: compacting, the large-object heap too, and free regions handed back at once (a
+    // forced collection left about 17 MB of them committed at the menu); about 20 ms here. It runs on
+    // a worker as the frame goes to wait for its turn: the main thread sleeps outside managed code
+    // meanwhile, so the wait covers most of it instead of the frame growing by all of it.
+    private static void CollectWhileWaiting()
+    {
+        if (!collectAfterFrame) return;
+        collectAfterFrame = false;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            collected = true;
+        }, null);
     }
 
     private static bool videoWarned;

@@ -96,6 +96,15 @@ public sealed unsafe class RaylibFontProvider : IFontProvider, IDisposable
         return f;
     }
 
+    /// <summary>
+    /// The face's atlas is rasterised on a worker and handed to the main thread, where its first
+    /// draw would have built it (15-20 ms for a large size); a draw that comes first builds it as usual.
+    /// </summary>
+    public void Prepare(string fontPath, int size, FontStyle style)
+    {
+        if (GetFace(fontPath, size, style) is ScaledFace face) face.PrepareAtlas();
+    }
+
     /// <summary>Atlases built so far, over every face (a size is built when it is first drawn).</summary>
     public int AtlasCount => files.Values.Sum(v => v.Atlases.Count);
 
@@ -177,6 +186,34 @@ public sealed unsafe class RaylibFontProvider : IFontProvider, IDisposable
             if (Atlases.TryGetValue(size, out var atlas) && (atlas.Extended || !extended)) return atlas;
             atlas = new Atlas { Size = size, Extended = extended };
             var pixels = Rasterise(size, extended, atlas.Glyphs, out var w, out var h);
+            return Install(atlas, pixels, w, h);
+        }
+
+        private readonly HashSet<int> preparing = new();
+
+        /// <summary>Rasterises the printable-ASCII atlas of a size on a worker; the main thread takes it unless a draw built one first.</summary>
+        public void PrepareAtlas(int size)
+        {
+            if (Atlases.ContainsKey(size) || !preparing.Add(size)) return;
+            var atlas = new Atlas { Size = size };
+            Task.Run(() =>
+            {
+                Color32[]? pixels = null;
+                int w = 0, h = 0;
+                try { pixels = Rasterise(size, false, atlas.Glyphs, out w, out h); }
+                catch (Exception ex) { Log.Exception(ex, "Font atlas " + size); }
+                MainThread.Post(() =>
+                {
+                    preparing.Remove(size);
+                    if (pixels != null && !Atlases.ContainsKey(size)) Install(atlas, pixels, w, h);
+                });
+            });
+        }
+
+        private Atlas Install(Atlas atlas, Color32[] pixels, int w, int h)
+        {
+            var size = atlas.Size;
+            var extended = atlas.Extended;
             var texture = new Engine.Texture2D(w, h, "font atlas " + size) { FilterMode = FilterMode.Bilinear };
             texture.SetPixels32(pixels);
             texture.Apply();
@@ -247,6 +284,8 @@ public sealed unsafe class RaylibFontProvider : IFontProvider, IDisposable
         private bool extended;
 
         public override Engine.Texture2D Atlas => EnsureAtlas().Texture;
+
+        public void PrepareAtlas() => file.PrepareAtlas(AtlasSizeFor(Size));
 
         // Texts measure every character before they place one, so an extended character seen while
         // measuring has the atlas rebuilt before any glyph of that layout is looked up.

@@ -97,6 +97,9 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
     private readonly MediaPlayer.LibVLCAudioResumeCb resumeCb;
     private readonly MediaPlayer.LibVLCAudioFlushCb flushCb;
     private readonly MediaPlayer.LibVLCAudioDrainCb drainCb;
+    // Taken off again on dispose: the library's event table holds its handlers (and this player,
+    // its buffers and picture) for the rest of the run otherwise.
+    private readonly EventHandler<EventArgs> onEnd, onError, onPlaying;
 
     public VlcVideoPlayer(int sampleRate = 0)
     {
@@ -124,9 +127,12 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
         player.SetVideoCallbacks(lockCb, unlockCb, displayCb);
         player.SetAudioFormat("S16N", (uint)this.sampleRate, 2);
         player.SetAudioCallbacks(playCb, pauseCb, resumeCb, flushCb, drainCb);
-        player.EndReached += (_, _) => { ended = true; Enqueue(VideoEvent.Finished, null); };
-        player.EncounteredError += (_, _) => Enqueue(VideoEvent.Error, "playback error");
-        player.Playing += (_, _) => Enqueue(VideoEvent.Started, null);
+        onEnd = (_, _) => { ended = true; Enqueue(VideoEvent.Finished, null); };
+        onError = (_, _) => Enqueue(VideoEvent.Error, "playback error");
+        onPlaying = (_, _) => Enqueue(VideoEvent.Started, null);
+        player.EndReached += onEnd;
+        player.EncounteredError += onError;
+        player.Playing += onPlaying;
         AudioMixer.AddStream(sound);
     }
 
@@ -387,6 +393,12 @@ public sealed unsafe class VlcVideoPlayer : IVideoPlayer
         CloseMedia();
         AudioMixer.RemoveStream(sound);
         var had = player != null;
+        if (player != null)
+        {
+            player.EndReached -= onEnd;
+            player.EncounteredError -= onError;
+            player.Playing -= onPlaying;
+        }
         player?.Dispose();
         player = null;
         // The library holds its plugins (about 40 MB resident): let go with the last player.

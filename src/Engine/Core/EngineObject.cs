@@ -20,11 +20,19 @@ public abstract class EngineObject
 
     private bool destroyed;
 
+    // Set once a steady tween store drives a tween on this object: its death makes the stores look for dead targets.
+    internal bool storeTarget;
+
     /// <summary>True from the moment Destroy is called.</summary>
     public bool IsDestroyed
     {
         get => destroyed;
-        internal set { destroyed = value; OnDestroyedChanged(); }
+        internal set
+        {
+            destroyed = value;
+            if (value && storeTarget) TweenStore.epoch++;
+            OnDestroyedChanged();
+        }
     }
 
     private protected virtual void OnDestroyedChanged() { }

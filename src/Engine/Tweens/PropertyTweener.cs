@@ -18,5 +18,5 @@ internal sealed class PropertyTweener<T, TOps, TProp> : ValueTweener<T, TOps>
 
     internal override T ReadProperty() => default(TProp).Read(of);
     internal override void WriteProperty(T value) => default(TProp).Write(of, value);
-    internal override void EnterStore() => TweenStore<T, TOps, TProp>.Instance.Add(this, of);
+    internal override void EnterStore() => TweenStores.Enter<T, TOps, TProp>(this, of);
 }

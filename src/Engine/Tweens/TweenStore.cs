@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace BrimLark.Engine;
 
@@ -13,6 +14,13 @@ namespace BrimLark.Engine;
 /// </summary>
 internal abstract class TweenStore
 {
+    // Moves on when a stored tween's target dies or the world is reset, so the update need not
+    // read every target to find the dead ones (that read cost a third of the update).
+    internal static int epoch;
+
+    // The epoch at this store's last look for dead targets.
+    private protected int sweptEpoch;
+
     // During this frame's update of the stores: slots up to it were updated this frame.
     internal int cursor = int.MaxValue;
 
@@ -33,6 +41,8 @@ internal abstract class TweenStore
 
     /// <summary>Kills every stored tween silently and empties the store (world reset).</summary>
     internal abstract void Clear();
+
+    private protected abstract void KillDeadFrom(int start);
 }
 
 /// <summary>How a store writes a value: through the tween's setter, or into one property of its object.</summary>
@@ -47,36 +57,83 @@ internal struct SetterWrite<T> : IStoreWrite<T>
     public void Write(object to, T value) => Unsafe.As<Action<T>>(to)(value);
 }
 
-/// <summary>One store per value type and way of writing, so each is one tight loop with its write inlined.</summary>
-internal sealed class TweenStore<T, TOps, TWrite> : TweenStore where TOps : struct, IValueOps<T> where TWrite : struct, IStoreWrite<T>
+/// <summary>The ease a store applies inside a loop, t in [0, 1) (the general path handles a loop's end).</summary>
+internal interface IStoreEase
 {
-    private static TweenStore<T, TOps, TWrite> instance;
+    float Apply(Ease ease, float t, float overshoot);
+}
 
-    /// <summary>The store for this value type and write, made and registered on first use.</summary>
-    internal static TweenStore<T, TOps, TWrite> Instance => instance ??= Tweens.AddStore(new TweenStore<T, TOps, TWrite>());
+/// <summary>The default ease, for stores that hold nothing else: inlined, so their loop makes no call for it.</summary>
+internal struct OutQuadOnly : IStoreEase
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Apply(Ease ease, float t, float overshoot) => t * (2f - t);
+}
+
+/// <summary>Any ease, the two commonest inlined.</summary>
+internal struct AnyEase : IStoreEase
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Apply(Ease ease, float t, float overshoot) => ease switch
+    {
+        Ease.Linear => t,
+        Ease.OutQuad => t * (2f - t),
+        _ => Eases.Evaluate(ease, t, overshoot),
+    };
+}
+
+internal static class TweenStores
+{
+    /// <summary>Puts a steady tween into the store for its value type, way of writing and ease.</summary>
+    internal static void Enter<T, TOps, TWrite>(ValueTweener<T, TOps> t, object to) where TOps : struct, IValueOps<T> where TWrite : struct, IStoreWrite<T>
+    {
+        if (t.ease == Ease.OutQuad) TweenStore<T, TOps, TWrite, OutQuadOnly>.Instance.Add(t, to);
+        else TweenStore<T, TOps, TWrite, AnyEase>.Instance.Add(t, to);
+    }
+}
+
+/// <summary>
+/// One store per value type, way of writing and ease, so each is one tight loop with its write
+/// (and, for the default ease, its easing) inlined.
+/// </summary>
+internal sealed class TweenStore<T, TOps, TWrite, TEase> : TweenStore
+    where TOps : struct, IValueOps<T> where TWrite : struct, IStoreWrite<T> where TEase : struct, IStoreEase
+{
+    private static TweenStore<T, TOps, TWrite, TEase> instance;
+
+    /// <summary>The store for this value type, write and ease, made and registered on first use.</summary>
+    internal static TweenStore<T, TOps, TWrite, TEase> Instance => instance ??= Tweens.AddStore(new TweenStore<T, TOps, TWrite, TEase>());
 
     // The numbers the update reads, packed per tween; references apart, in their own arrays.
     private struct Slot
     {
         public double Position;
         public double InvDuration;
-        public double Full;
         // Short of it no loop ends the tween, nothing needs snapping and the loop index fits an int.
         public double Edge;
         public T Start;
         public T End;
         public float Overshoot;
-        public int Loops;
         public int CompletedLoops;
         // 1 where odd loops run backwards; all ones where each loop adds the change again; else 0.
         public sbyte YoyoMask;
         public sbyte IncrementalMask;
         public Ease Ease;
-        public bool Unscaled;
+        // The step it takes: 0 the scaled one, 1 the unscaled one.
+        public byte Clock;
         public bool Live;
     }
 
+    // What only a loop's end reads, apart so the slots the update streams through stay small
+    // (48 bytes for a float, 64 for a vector).
+    private struct Extent
+    {
+        public double Full;
+        public int Loops;
+    }
+
     private Slot[] slots = new Slot[16];
+    private Extent[] extents = new Extent[16];
     private ValueTweener<T, TOps>[] owners = new ValueTweener<T, TOps>[16];
     // What each tween writes to: its setter, or the object whose property it drives.
     private object[] writeTo = new object[16];
@@ -96,22 +153,22 @@ internal sealed class TweenStore<T, TOps, TWrite> : TweenStore where TOps : stru
         {
             Position = t.positionValue,
             InvDuration = t.invDuration,
-            Full = t.FullDuration,
             Edge = Math.Min(t.FullDuration - Tween.Epsilon, 2e9 * t.duration),
             Start = t.startValue,
             End = t.endValue,
             Overshoot = t.overshoot,
-            Loops = t.loops,
             CompletedLoops = t.completedLoopsValue,
             Ease = t.ease,
             YoyoMask = (sbyte)(t.loops != 1 && t.loopType == LoopType.Yoyo ? 1 : 0),
             IncrementalMask = (sbyte)(t.loops != 1 && t.loopType == LoopType.Incremental ? -1 : 0),
-            Unscaled = t.ignoreTimeScale,
+            Clock = (byte)(t.ignoreTimeScale ? 1 : 0),
             Live = true,
         };
+        extents[i] = new Extent { Full = t.FullDuration, Loops = t.loops };
         owners[i] = t;
         writeTo[i] = to;
         targets[i] = t.target;
+        if (t.target is not null) t.target.storeTarget = true;
         if (ops is not null) ops[i] = t.ops;
         t.store = this;
         t.storeSlot = i;
@@ -121,6 +178,7 @@ internal sealed class TweenStore<T, TOps, TWrite> : TweenStore where TOps : stru
     {
         var size = slots.Length * 2;
         Array.Resize(ref slots, size);
+        Array.Resize(ref extents, size);
         Array.Resize(ref owners, size);
         Array.Resize(ref writeTo, size);
         Array.Resize(ref targets, size);
@@ -152,6 +210,11 @@ internal sealed class TweenStore<T, TOps, TWrite> : TweenStore where TOps : stru
     {
         if (released > 0) Compact();
         if (count == 0) return true;
+        if (sweptEpoch != epoch)
+        {
+            sweptEpoch = epoch;
+            KillDeadFrom(0);
+        }
         var i = 0;
         try
         {
@@ -185,53 +248,102 @@ internal sealed class TweenStore<T, TOps, TWrite> : TweenStore where TOps : stru
     {
         // Nothing enters the store during its update, so the arrays stay put.
         var n = count;
-        var slots = this.slots;
-        var writeTo = this.writeTo;
-        var targets = this.targets;
-        var ops = this.ops;
+        // Targets that died since the look at the start of the frame (in a setter that then threw).
+        var seen = epoch;
+        if (seen != sweptEpoch) KillDeadFrom(start);
         // The whole loop counts as a tween's write (no per-write count in memory to wait on);
         // the few calls out to callbacks set it back first.
         Tweens.writeDepth = 1;
-        for (var i = start; i < n; i++)
+        var i = start;
+        while ((i = Run(i, n, scaled, unscaled, seen)) < n)
+        {
+            // The slot the tight loop stopped at: one the general path finishes.
+            if (!Finish(i, scaled, unscaled, ref seen, generation)) return false;
+            i++;
+        }
+        Tweens.writeDepth = 0;
+        return true;
+    }
+
+    // Why Run stopped at a slot: before its write (the last loop's end is near) or after it.
+    private bool stoppedAfterWrite, stoppedStepped;
+
+    private readonly double[] steps = new double[2];
+
+    /// <summary>
+    /// Updates slots from <paramref name="i"/> on while nothing needs more than the common path;
+    /// returns the slot it stopped at, or <paramref name="n"/>. Nothing here but the write (and
+    /// an ease other than the inlined ones) calls out, so the loop's values stay in registers.
+    /// </summary>
+    private int Run(int i, int n, float scaled, float unscaled, int seen)
+    {
+        var slots = this.slots;
+        var writeTo = this.writeTo;
+        var ops = this.ops;
+        // Both steps in memory, picked by index: no branch, and nothing to keep in a register across the write.
+        var steps = this.steps;
+        steps[0] = scaled;
+        steps[1] = unscaled;
+        ref var step = ref MemoryMarshal.GetArrayDataReference(steps);
+        for (; i < n; i++)
         {
             ref var s = ref slots[i];
             if (!s.Live) continue;
             cursor = i;
-            var target = targets[i];
-            if (target is not null && target.IsDestroyed)
-            {
-                KillDead(i);
-                continue;
-            }
             // Time only moves forward (the time scale is never negative).
-            var to = s.Position + (s.Unscaled ? unscaled : scaled);
-            float p;
-            var stepped = false;
-            var atEdge = !(to < s.Edge);
-            if (!atEdge)
+            var to = s.Position + Unsafe.Add(ref step, s.Clock);
+            if (!(to < s.Edge))
             {
-                // Inside the tween, short of its last loop's end: loops are whole parts of x.
-                s.Position = to;
-                var x = to * s.InvDuration;
-                var loop = double.ConvertToIntegerNative<int>(x);
-                var t = (float)(x - loop);
-                if ((loop & s.YoyoMask) != 0) t = 1f - t;
-                var eased = s.Ease == Ease.OutQuad ? t * (2f - t) : Eases.Evaluate(s.Ease, t, s.Overshoot);
-                p = (loop & s.IncrementalMask) + eased;
-                if (loop != s.CompletedLoops)
-                {
-                    stepped = loop > s.CompletedLoops;
-                    s.CompletedLoops = loop;
-                }
+                stoppedAfterWrite = false;
+                return i;
             }
-            else p = AtEdge(ref s, to, out stepped);
+            // Inside the tween, short of its last loop's end: loops are whole parts of x.
+            s.Position = to;
+            var x = to * s.InvDuration;
+            var loop = double.ConvertToIntegerNative<int>(x);
+            var t = (float)(x - loop);
+            if ((loop & s.YoyoMask) != 0) t = 1f - t;
+            var p = (loop & s.IncrementalMask) + default(TEase).Apply(s.Ease, t, s.Overshoot);
+            var stepped = false;
+            if (loop != s.CompletedLoops)
+            {
+                stepped = loop > s.CompletedLoops;
+                s.CompletedLoops = loop;
+            }
             var value = RuntimeHelpers.IsReferenceOrContainsReferences<TOps>() ? ops[i].Lerp(s.Start, s.End, p) : default(TOps).Lerp(s.Start, s.End, p);
             default(TWrite).Write(writeTo[i], value);
-            if (generation != Tweens.generation) return false;
-            if (!s.Live) AfterOwnChange(i, stepped);
-            else if (atEdge && s.Position >= s.Full) Ended(i);
+            // The write reset the world, destroyed a stored tween's target or changed its own tween.
+            if (epoch != seen || !s.Live)
+            {
+                stoppedAfterWrite = true;
+                stoppedStepped = stepped;
+                return i;
+            }
         }
-        Tweens.writeDepth = 0;
+        return n;
+    }
+
+    /// <summary>The rest of slot <paramref name="i"/>'s update where Run stopped; false when the world was reset.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool Finish(int i, float scaled, float unscaled, ref int seen, int generation)
+    {
+        ref var s = ref slots[i];
+        var atEdge = !stoppedAfterWrite;
+        var stepped = stoppedStepped;
+        if (atEdge)
+        {
+            var p = AtEdge(ref s, ref extents[i], s.Position + (s.Clock == 1 ? unscaled : scaled), out stepped);
+            var value = RuntimeHelpers.IsReferenceOrContainsReferences<TOps>() ? ops[i].Lerp(s.Start, s.End, p) : default(TOps).Lerp(s.Start, s.End, p);
+            default(TWrite).Write(writeTo[i], value);
+        }
+        if (epoch != seen)
+        {
+            if (generation != Tweens.generation) return false;
+            seen = epoch;
+            KillDeadFrom(i + 1);
+        }
+        if (!s.Live) AfterOwnChange(i, stepped);
+        else if (atEdge && s.Position >= extents[i].Full) Ended(i);
         return true;
     }
 
@@ -240,17 +352,17 @@ internal sealed class TweenStore<T, TOps, TWrite> : TweenStore where TOps : stru
     /// end, a clamp at zero), as the tween itself works it out.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static float AtEdge(ref Slot s, double to, out bool stepped)
+    private static float AtEdge(ref Slot s, ref Extent e, double to, out bool stepped)
     {
-        if (to >= s.Full - Tween.Epsilon) to = s.Full;
+        if (to >= e.Full - Tween.Epsilon) to = e.Full;
         if (to < 0) to = 0;
         s.Position = to;
         var increment = 0;
         stepped = false;
         float eased;
-        if (s.Loops == 1)
+        if (e.Loops == 1)
         {
-            if (to >= s.Full) { eased = 1f; s.CompletedLoops = 1; }
+            if (to >= e.Full) { eased = 1f; s.CompletedLoops = 1; }
             else { eased = EaseAt(s.Ease, (float)(to * s.InvDuration), s.Overshoot); s.CompletedLoops = 0; }
         }
         else
@@ -258,9 +370,9 @@ internal sealed class TweenStore<T, TOps, TWrite> : TweenStore where TOps : stru
             var x = to * s.InvDuration;
             var loopIndex = (int)x;
             var t = (float)(x - loopIndex);
-            var atEnd = s.Loops > 0 && (loopIndex >= s.Loops || to >= s.Full);
-            if (atEnd) { loopIndex = s.Loops - 1; t = 1f; }
-            var done = atEnd ? s.Loops : loopIndex;
+            var atEnd = e.Loops > 0 && (loopIndex >= e.Loops || to >= e.Full);
+            if (atEnd) { loopIndex = e.Loops - 1; t = 1f; }
+            var done = atEnd ? e.Loops : loopIndex;
             stepped = done > s.CompletedLoops;
             s.CompletedLoops = done;
             if (s.YoyoMask != 0 && (loopIndex & 1) == 1) t = 1f - t;
@@ -270,14 +382,20 @@ internal sealed class TweenStore<T, TOps, TWrite> : TweenStore where TOps : stru
         return increment == 0 ? eased : increment + eased;
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void KillDead(int i)
+    // A tween whose target died stops silently, before its next write.
+    private protected override void KillDeadFrom(int start)
     {
-        var dead = owners[i];
+        var depth = Tweens.writeDepth;
         Tweens.writeDepth = 0;
-        Release(dead, false);
-        dead.KillInternal(false);
-        Tweens.writeDepth = 1;
+        for (var i = start; i < count; i++)
+        {
+            var target = targets[i];
+            if (!slots[i].Live || target is null || !target.IsDestroyed) continue;
+            var dead = owners[i];
+            Release(dead, false);
+            dead.KillInternal(false);
+        }
+        Tweens.writeDepth = depth;
     }
 
     // The setter changed its own tween (and so took it out): the general path finishes this update.
@@ -316,6 +434,7 @@ internal sealed class TweenStore<T, TOps, TWrite> : TweenStore where TOps : stru
             if (w != i)
             {
                 slots[w] = slots[i];
+                extents[w] = extents[i];
                 owners[w] = owners[i];
                 writeTo[w] = writeTo[i];
                 targets[w] = targets[i];
@@ -325,6 +444,7 @@ internal sealed class TweenStore<T, TOps, TWrite> : TweenStore where TOps : stru
             w++;
         }
         Array.Clear(slots, w, count - w);
+        Array.Clear(extents, w, count - w);
         Array.Clear(owners, w, count - w);
         Array.Clear(writeTo, w, count - w);
         Array.Clear(targets, w, count - w);
@@ -361,6 +481,7 @@ internal sealed class TweenStore<T, TOps, TWrite> : TweenStore where TOps : stru
             t.KillInternal(false);
         }
         Array.Clear(slots, 0, n);
+        Array.Clear(extents, 0, n);
         Array.Clear(owners, 0, n);
         Array.Clear(writeTo, 0, n);
         Array.Clear(targets, 0, n);

@@ -220,7 +220,7 @@ internal class ValueTweener<T, TOps> : Tweener<T> where TOps : struct, IValueOps
         return true;
     }
 
-    internal virtual void EnterStore() => TweenStore<T, TOps, SetterWrite<T>>.Instance.Add(this, setter);
+    internal virtual void EnterStore() => TweenStores.Enter<T, TOps, SetterWrite<T>>(this, setter);
 
     /// <summary>
     /// The rest of an update the store began, when the setter changed its own tween (paused,

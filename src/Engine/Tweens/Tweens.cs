@@ -25,7 +25,7 @@ public static class Tweens
     private static readonly List<Tween> frame = new();
     private static readonly List<Tween> fixedScaled = new();
     private static readonly List<Tween> fixedUnscaled = new();
-    // Steady frame tweens, one store per value type and way of writing (see TweenStore).
+    // Steady frame tweens, one store per value type, way of writing and ease (see TweenStore).
     private static TweenStore[] stores = Array.Empty<TweenStore>();
     // Tweens a store let go during its update before reaching them; they still run this frame.
     private static readonly List<Tween> released = new();
@@ -98,8 +98,7 @@ public static class Tweens
         return s;
     }
 
-    internal static TweenStore<T, TOps, TWrite> AddStore<T, TOps, TWrite>(TweenStore<T, TOps, TWrite> store)
-        where TOps : struct, IValueOps<T> where TWrite : struct, IStoreWrite<T>
+    internal static TStore AddStore<TStore>(TStore store) where TStore : TweenStore
     {
         stores = [.. stores, store];
         return store;
@@ -413,6 +412,7 @@ public static class Tweens
     internal static void ResetAll()
     {
         generation++;
+        TweenStore.epoch++;
         writeDepth = 0;
         foreach (var s in stores) s.Clear();
         foreach (var t in released) t.KillInternal(false);

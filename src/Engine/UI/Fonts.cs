@@ -34,6 +34,12 @@ public abstract class FontFace
 public interface IFontProvider
 {
     FontFace GetFace(string fontPath, int size, FontStyle style);
+
+    /// <summary>
+    /// Builds ahead, off the main thread where it can, what the face's first draw would build (the
+    /// desktop's glyph atlas), so that draw does not wait for it. Nothing to build: nothing happens.
+    /// </summary>
+    void Prepare(string fontPath, int size, FontStyle style) { }
 }
 
 /// <summary>Fixed metrics: every glyph is 0.5 em wide (0.55 bold), lines 1.2 em. Deterministic for layout tests.</summary>
@@ -74,4 +80,7 @@ public static class Fonts
     /// <summary>Used when a text names no font.</summary>
     public static string DefaultFont { get; set; } = "fonts/body";
     public static IFontProvider Provider { get; set; } = new FallbackFontProvider();
+
+    /// <summary>Readies a face a later screen draws first (see <see cref="IFontProvider.Prepare"/>).</summary>
+    public static void Prepare(string fontPath, int size, FontStyle style = FontStyle.Normal) => Provider.Prepare(fontPath, size, style);
 }

@@ -122,6 +122,31 @@ public class VlcVideoPlayerTests
         Assert.Equal(4.0, p.Sound.FramesWritten / 44100.0, 0.1);
     }
 
+    [SkippableFact]
+    public void A_disposed_player_can_be_collected_with_its_picture_and_sound_buffers()
+    {
+        Need();
+        var link = PlayedThenDisposed();
+        for (var i = 0; i < 4 && link.IsAlive; i++)
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(link.IsAlive, "the library's event handlers still hold the disposed player");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference PlayedThenDisposed()
+    {
+        var p = new VlcVideoPlayer(44100);
+        var started = false;
+        p.OnEvent += (k, _) => started |= k == VideoEvent.FirstFrame;
+        p.Open(Video("clock.mp4"), true);
+        Assert.True(Until(p, () => started, 10), "no first frame");
+        p.Dispose();
+        return new WeakReference(p);
+    }
+
     private const string PlayerThreadName = "player-test";
 
     // Threads take the name of the thread that starts them, so every thread the library starts from

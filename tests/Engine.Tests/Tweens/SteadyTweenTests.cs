@@ -40,17 +40,25 @@ public class SteadyTweenTests
         Assert.Equal(0.8f, other.Elapsed, 4);
     }
 
+    // The killer may throw right after destroying (its tween is then killed, the pass goes on).
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_target_destroyed_by_another_tweens_setter_gets_no_more_writes(bool victimComesLater)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_target_destroyed_by_another_tweens_setter_gets_no_more_writes(bool victimComesLater, bool killerThrows)
     {
         using var host = new TestHost();
         var go = new GameObject("target");
         var writesAfterDestroy = 0;
         Tween victim = null;
         void MakeVictim() => victim = Tweens.To(() => 0f, _ => { if (go.IsDestroyed) writesAfterDestroy++; }, 1f, 1f).SetTarget(go);
-        void MakeKiller() => Tweens.To(() => 0f, v => { if (v >= 0.5f && !go.IsDestroyed) EngineObject.Destroy(go); }, 1f, 1f).SetEase(Ease.Linear);
+        void MakeKiller() => Tweens.To(() => 0f, v =>
+        {
+            if (v < 0.5f || go.IsDestroyed) return;
+            EngineObject.Destroy(go);
+            if (killerThrows) throw new InvalidOperationException("after destroying");
+        }, 1f, 1f).SetEase(Ease.Linear);
         if (victimComesLater) { MakeKiller(); MakeVictim(); }
         else { MakeVictim(); MakeKiller(); }
 
@@ -58,7 +66,7 @@ public class SteadyTweenTests
         Assert.Equal(0, writesAfterDestroy);
         Assert.False(victim.IsActive);
         Assert.Equal(0, Tweens.ListedCount);
-        Assert.DoesNotContain(host.Logs.Entries, e => e.Level != LogLevel.Info);
+        Assert.Equal(killerThrows ? 1 : 0, host.Logs.Entries.Count(e => e.Level != LogLevel.Info));
     }
 
     [Fact]

@@ -127,6 +127,7 @@ public static class MainMenuScene
         var hub = UIFactory.CreateImage(center, "Hub", Color.White, new Vector2(ShellScenes.HubSize, ShellScenes.HubSize), UIKit.Sprite("ui/wheel/hub"));
         hub.RaycastTarget = false;
         var pool = new GameObject("ObjectPoolContainer", typeof(RectTransform), go.Transform);
+        WheelArmStock.MoveInto(pool);
 
         var standFollow = stand.GameObject.AddComponent<WheelStand>();
         standFollow.Wheel = center;
@@ -169,7 +170,7 @@ public static class MainMenuScene
     }
 
     /// <summary>One spoke's arm: a bar, the coloured plank (child 1) and the gondola hanging below it.</summary>
-    private static GameObject BuildArm(Transform parent)
+    internal static GameObject BuildArm(Transform parent)
     {
         var arm = UIFactory.CreateElement("Arm", parent);
         arm.SizeDelta = new Vector2(10, 10);

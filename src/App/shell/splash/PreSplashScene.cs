@@ -12,5 +12,7 @@ public static class PreSplashScene
         var canvas = UIFactory.CreateCanvas("PreSplash Canvas");
         ShellScenes.Background(canvas.Transform, "ui/bg_sky");
         new GameObject("SplashSceneLoader").AddComponent<SplashSceneLoader>();
+        // The splash's Skip label and loader caption: their glyphs are rasterised while this scene shows.
+        Fonts.Prepare(UIKit.TitleFont, SplashScene.CaptionSize);
     }
 }

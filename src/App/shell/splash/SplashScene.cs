@@ -7,6 +7,9 @@ namespace BrimLark;
 /// <summary>The splash: the slideshow over the sky, its Skip button, the loader pill and the start-up driver.</summary>
 public static class SplashScene
 {
+    /// <summary>The Skip label's and the loader caption's size.</summary>
+    public const int CaptionSize = 30;
+
     public static void Build(Scene scene)
     {
         _ = HardwareInputManager.Instance;
@@ -24,7 +27,7 @@ public static class SplashScene
         picture.RaycastTarget = false;
         picture.PreserveAspect = true;
 
-        var skip = UIFactory.CreateButton(pictureObject, "Skip", "Skip", new Vector2(170, 70), null, Color.White, 30);
+        var skip = UIFactory.CreateButton(pictureObject, "Skip", "Skip", new Vector2(170, 70), null, Color.White, CaptionSize);
         var skipImage = (Image)skip.TargetGraphic;
         skipImage.Sprite = UIKit.Sprite("ui/button_orange");
         var skipLabel = skip.GetComponentInChildren<Text>();
@@ -41,6 +44,7 @@ public static class SplashScene
 
         // The driver subscribes first, so the slideshow's first page change is counted.
         new GameObject("TheAllMotherOfInit").AddComponent<TheAllMotherOfInit>();
+        new GameObject("MenuWarmUp").AddComponent<MenuWarmUp>();
         show.GameObject.SetActive(true);
     }
 
@@ -66,7 +70,7 @@ public static class SplashScene
         var spinner = UIFactory.CreateImage(dim.Transform, "Spinner", Color.White, new Vector2(48, 48), UIKit.Sprite("ui/spinner"));
         spinner.RaycastTarget = false;
         spinner.RectTransform.AnchoredPosition = new Vector2(-80, 0);
-        var caption = UIFactory.CreateText(dim.Transform, "Caption", "", 30, new Vector2(150, 60), TextAnchor.MiddleLeft, Color.White);
+        var caption = UIFactory.CreateText(dim.Transform, "Caption", "", CaptionSize, new Vector2(150, 60), TextAnchor.MiddleLeft, Color.White);
         caption.Font = UIKit.TitleFont;
         caption.Effect = TextEffect.Shadow;
         caption.RectTransform.AnchoredPosition = new Vector2(30, 0);

@@ -30,6 +30,10 @@ public static class StartupPreload
 
     private static readonly List<object> held = new();
     private static Thread worker;
+    private static volatile bool wheelAtlasDone;
+
+    /// <summary>True once the wheel's pictures are packed (or were never to be: no worker runs), so what is built from them now draws from the atlas.</summary>
+    public static bool WheelPicturesSettled => worker == null || wheelAtlasDone;
 
     /// <summary>Starts the worker (once); <paramref name="warmUp"/> runs first on it (readers the start reaches for).</summary>
     public static void Begin(Action warmUp = null)
@@ -62,6 +66,7 @@ public static class StartupPreload
             lock (held) held.AddRange(atlas);
         }
         catch (Exception) { }
+        wheelAtlasDone = true;
         Pictures(Menu);
         foreach (var path in Sounds) Hold(() => Resources.Load<AudioClip>(path));
     }

@@ -118,6 +118,23 @@ public class PianoSceneTests
     }
 
     [Fact]
+    public void A_song_playing_when_the_wheel_is_left_stops_with_it()
+    {
+        using var host = new TestHost();
+        using var fx = new WheelFixture(host, Songs("{\"Key\":4,\"Scale\":1,\"Tab\":{\"1\":1,\"40\":2}}"));
+        fx.Open();
+        fx.Piano.AutoPlayMusicButtons[0].OnClick.Invoke();
+        host.RunFor(1.5f, Frame);
+        Assert.True(Tweens.IsTweening(PianoActivity.AutoPlayId));
+
+        UISceneLoader.Instance.LoadScene("MainMenu", true);
+        fx.Shell.RunUntilScene("MainMenu");
+        host.Step();
+
+        Assert.False(Tweens.IsTweening(PianoActivity.AutoPlayId));
+    }
+
+    [Fact]
     public void A_first_note_at_time_zero_is_pressed_a_thirty_second_of_a_second_after_the_start()
     {
         using var host = new TestHost();

@@ -164,7 +164,9 @@ public class PianoActivity : LearningWheelActivity
                 });
             });
         }
-        sequence.SetId(AutoPlayId).Play();
+        // Tied to the piano: a song still playing when the wheel is left stops with it instead of
+        // running on (and holding the whole scene) to its last note.
+        sequence.SetId(AutoPlayId).SetTarget(this).Play();
     }
 
     private Image DropStar(int keyNumber, Color tint)

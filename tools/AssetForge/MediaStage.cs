@@ -186,26 +186,29 @@ public sealed partial class MediaStage(Forge forge)
         Thumb(path, thumbs, v.File, Emoji.TwemojiLicence);
     }
 
-    void EncodeVideo(string path, string wav, int frames, Action<SKCanvas, int> draw)
+    void EncodeVideo(string path, string wav, int frames, Action<SKCanvas, int> draw) =>
+        EncodeVideo(path, wav, frames, draw, W, H, crf: 30, audioRate: "64k");
+
+    void EncodeVideo(string path, string wav, int frames, Action<SKCanvas, int> draw, int w, int h, int crf, string audioRate)
     {
         var args = new List<string>
         {
-            "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{W}x{H}", "-r", Fps.ToString(Inv), "-i", "pipe:0",
+            "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{w}x{h}", "-r", Fps.ToString(Inv), "-i", "pipe:0",
             "-i", wav, "-map", "0:v", "-map", "1:a",
-            "-c:v", "libx264", "-threads", "1", "-preset", "medium", "-crf", "30", "-pix_fmt", "yuv420p", "-g", "25",
-            "-c:a", "aac", "-b:a", "64k", "-ar", "44100", "-ac", "1", "-shortest", "-movflags", "+faststart",
+            "-c:v", "libx264", "-threads", "1", "-preset", "medium", "-crf", crf.ToString(Inv), "-pix_fmt", "yuv420p", "-g", "25",
+            "-c:a", "aac", "-b:a", audioRate, "-ar", "44100", "-ac", "1", "-shortest", "-movflags", "+faststart",
         };
         args.AddRange(Tools.BitExact);
         args.Add(path);
-        using var surface = Gfx.NewSurface(W, H);
-        var info = new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var buf = new byte[W * H * 4];
+        using var surface = Gfx.NewSurface(w, h);
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var buf = new byte[w * h * 4];
         forge.Tools.FfmpegFeeding(args, stdin =>
         {
             for (int f = 0; f < frames; f++)
             {
                 draw(surface.Canvas, f);
-                surface.ReadPixels(info, System.Runtime.InteropServices.Marshal.UnsafeAddrOfPinnedArrayElement(buf, 0), W * 4, 0, 0);
+                surface.ReadPixels(info, System.Runtime.InteropServices.Marshal.UnsafeAddrOfPinnedArrayElement(buf, 0), w * 4, 0, 0);
                 stdin.Write(buf);
             }
         });
@@ -222,33 +225,13 @@ public sealed partial class MediaStage(Forge forge)
         var wav = Path.Combine(Path.GetTempPath(), "assetforge_clock.wav");
         File.WriteAllBytes(wav, Synth.Wav(tick.Buf));
         var path = Path.Combine(videos, "clock.mp4");
-        var args = new List<string>
+        EncodeVideo(path, wav, ClockSeconds * Fps, (c, f) =>
         {
-            "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{ClockW}x{ClockH}", "-r", Fps.ToString(Inv), "-i", "pipe:0",
-            "-i", wav, "-map", "0:v", "-map", "1:a",
-            "-c:v", "libx264", "-threads", "1", "-preset", "medium", "-crf", "28", "-pix_fmt", "yuv420p", "-g", "25",
-            "-c:a", "aac", "-b:a", "48k", "-ar", "44100", "-ac", "1", "-shortest", "-movflags", "+faststart",
-        };
-        args.AddRange(Tools.BitExact);
-        args.Add(path);
-        using (var surface = Gfx.NewSurface(ClockW, ClockH))
-        {
-            var info = new SKImageInfo(ClockW, ClockH, SKColorType.Rgba8888, SKAlphaType.Premul);
-            var buf = new byte[ClockW * ClockH * 4];
-            forge.Tools.FfmpegFeeding(args, stdin =>
-            {
-                for (int f = 0; f < ClockSeconds * Fps; f++)
-                {
-                    int sec = f / Fps;
-                    var c = surface.Canvas;
-                    c.Clear(SecondPalette[sec % SecondPalette.Length]);
-                    var counter = string.Format(Inv, "{0:00}:{1:00}.{2:00}", sec / 60, sec % 60, (f % Fps) * 100 / Fps);
-                    Gfx.Text(c, counter, ClockW / 2f, ClockH / 2f + 22, 60, SKColors.White, "body_bold", Gfx.Ink, 6);
-                    surface.ReadPixels(info, System.Runtime.InteropServices.Marshal.UnsafeAddrOfPinnedArrayElement(buf, 0), ClockW * 4, 0, 0);
-                    stdin.Write(buf);
-                }
-            });
-        }
+            int sec = f / Fps;
+            c.Clear(SecondPalette[sec % SecondPalette.Length]);
+            var counter = string.Format(Inv, "{0:00}:{1:00}.{2:00}", sec / 60, sec % 60, (f % Fps) * 100 / Fps);
+            Gfx.Text(c, counter, ClockW / 2f, ClockH / 2f + 22, 60, SKColors.White, "body_bold", Gfx.Ink, 6);
+        }, ClockW, ClockH, crf: 28, audioRate: "48k");
         File.Delete(wav);
         forge.Record(path, "AssetForge: flat colour per second and a counter drawn with SkiaSharp, ticks synthesised, H.264/AAC by ffmpeg", Own);
 

@@ -46,10 +46,33 @@ public static class StartupPreload
         new Thread(() => CompileAhead(typeof(StartupPreload).Assembly, typeof(Runtime).Assembly)) { IsBackground = true, Name = "Start-up compile" }.Start();
     }
 
-    /// <summary>Lets go of what was decoded ahead: from now on only the scenes hold it.</summary>
+    private static bool released;
+
+    /// <summary>Lets go of what was decoded ahead: from now on only the scenes hold it, and what the worker
+    /// still decodes (it may run past the menu on a loaded machine or after a skip) is not kept either.</summary>
     public static void Release()
     {
-        lock (held) held.Clear();
+        lock (held)
+        {
+            released = true;
+            held.Clear();
+        }
+    }
+
+    /// <summary>Keeps <paramref name="value"/> until the release; false once released (nothing is kept then).</summary>
+    internal static bool Keep(object value)
+    {
+        lock (held)
+        {
+            if (released) return false;
+            held.Add(value);
+            return true;
+        }
+    }
+
+    internal static int HeldCount
+    {
+        get { lock (held) return held.Count; }
     }
 
     private static void Run(Action warmUp)
@@ -62,8 +85,7 @@ public static class StartupPreload
         Pictures(Splash);
         try
         {
-            var atlas = UIKit.Atlas(WheelAtlas.SelectMany(Expand), "wheel atlas");
-            lock (held) held.AddRange(atlas);
+            foreach (var sprite in UIKit.Atlas(WheelAtlas.SelectMany(Expand), "wheel atlas")) Keep(sprite);
         }
         catch (Exception) { }
         wheelAtlasDone = true;
@@ -135,8 +157,7 @@ public static class StartupPreload
     {
         try
         {
-            if (load() is { } value)
-                lock (held) held.Add(value);
+            if (load() is { } value) Keep(value);
         }
         catch (Exception) { }
     }

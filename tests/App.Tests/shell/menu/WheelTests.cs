@@ -330,8 +330,8 @@ public class WheelTests
     /// <summary>
     /// The menu stays up for as long as a child looks at it: its frames (the wobbling cabins, the sky,
     /// the event system, the audio mix) make no garbage, so no collection ever pauses the wheel.
-    /// Counted a second at a time: a late answer of a service may still arrive on a slow machine, while
-    /// garbage made every frame shows in every second.
+    /// Counted a second at a time once the services' answers are in: one more late answer may still
+    /// arrive on a slow machine, while garbage made every frame (or every second) shows in every second.
     /// </summary>
     [Fact]
     public void A_menu_left_alone_makes_no_garbage_a_frame()
@@ -340,6 +340,7 @@ public class WheelTests
         using var fx = new ShellFixture(host, online: false, cachedVersion: 3f);
         fx.OpenMenu();
         host.RunFor(3f);
+        Assert.True(UntilQuiet(host, TimeSpan.FromSeconds(0.5)), "the menu never stopped making garbage");
         var seconds = new long[10];
         for (var s = 0; s < seconds.Length; s++)
         {
@@ -348,6 +349,26 @@ public class WheelTests
             seconds[s] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Assert.True(seconds.Count(b => b == 0) >= 5, "bytes made a second: " + string.Join(", ", seconds));
+    }
+
+    /// <summary>
+    /// The services' late answers (the sign-in, the device id, the stored data) come back on their own
+    /// threads in real time, later on a busy machine: frames run until none of them has made garbage
+    /// for a while of real time.
+    /// </summary>
+    private static bool UntilQuiet(TestHost host, TimeSpan quiet)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var lastGarbage = TimeSpan.Zero;
+        while (clock.Elapsed - lastGarbage < quiet)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20)) return false;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            if (GC.GetAllocatedBytesForCurrentThread() != before || MainThread.PendingCount > 0) lastGarbage = clock.Elapsed;
+            Thread.Yield();
+        }
+        return true;
     }
 
     [Fact]

@@ -15,6 +15,7 @@ internal static class StartupProbe
 {
     private const double FrameBudget = 1.0 / 60.0;
     private const double IdleSeconds = 20;
+    private const double OpeningSeconds = 2;
     private const double LongestFrameWindow = 5;
 
     private static readonly Stopwatch wall = new();
@@ -81,8 +82,13 @@ internal static class StartupProbe
     {
         var cpu = Cpu();
         var frames = Frames();
-        yield return new WaitForSecondsRealtime((float)IdleSeconds);
-        Tell($"idle CPU at the menu over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores ({FramesSince(frames)})");
+        yield return new WaitForSecondsRealtime((float)OpeningSeconds);
+        // The same 20 s without the wheel's opening, which redraws the whole screen every frame.
+        var settledCpu = Cpu();
+        var settledFrames = Frames();
+        yield return new WaitForSecondsRealtime((float)(IdleSeconds - OpeningSeconds));
+        Tell($"idle CPU at the menu over {IdleSeconds:0} s: {Cores(cpu, IdleSeconds)} cores ({FramesSince(frames)}); " +
+             $"after its {OpeningSeconds:0} s opening: {Cores(settledCpu, IdleSeconds - OpeningSeconds)} cores ({FramesSince(settledFrames)})");
         Tell($"resident memory {IdleSeconds:0} s after the menu: {ResidentKilobytes()} kB ({Detail()})");
         Tell("menu frame: " + DrawWork(DesktopHost.LastFrame));
         // The still screen: the grown-ups' question over the menu, waiting for an answer.

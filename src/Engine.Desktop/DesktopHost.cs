@@ -84,7 +84,7 @@ public static class DesktopHost
         var flags = (ConfigFlags)0;
         if (current.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (current.VSync && !current.Uncapped) flags |= ConfigFlags.VSyncHint;
-        NativeHeap.KeepBigBlocksMapped();
+        NativeHeap.Configure();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(current.Width, current.Height, current.Title);

@@ -13,15 +13,24 @@ public static partial class NativeHeap
 {
     /// <summary>Blocks this large or larger are mapped on their own (glibc's starting value, kept fixed).</summary>
     public const int MapThreshold = 128 * 1024;
+    /// <summary>
+    /// Free space at the top of the heap kept for reuse rather than handed back at once. The software
+    /// renderer takes and frees a few MB for every frame it presents; at glibc's default (fixed with
+    /// the map threshold) each frame grew and shrank the heap, faulting in fresh zeroed pages: half
+    /// the main thread's time at an idle menu. Explicit trims after textures are released still hand it back.
+    /// </summary>
+    public const int TrimThreshold = 16 * 1024 * 1024;
     private const int MmapThresholdParam = -3; // M_MMAP_THRESHOLD
+    private const int TrimThresholdParam = -1; // M_TRIM_THRESHOLD
 
     private static bool unavailable;
 
-    /// <returns>True when the C library took the setting (glibc on Linux).</returns>
-    public static bool KeepBigBlocksMapped()
+    /// <summary>Big blocks mapped on their own, a few frames' worth of free space kept at the top of the heap.</summary>
+    /// <returns>True when the C library took the settings (glibc on Linux).</returns>
+    public static bool Configure()
     {
         if (unavailable || !OperatingSystem.IsLinux()) return false;
-        try { return Mallopt(MmapThresholdParam, MapThreshold) == 1; }
+        try { return Mallopt(MmapThresholdParam, MapThreshold) == 1 && Mallopt(TrimThresholdParam, TrimThreshold) == 1; }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; return false; }
     }
 

@@ -46,6 +46,10 @@ public sealed class MonkeyDriver
             report.EventsRun++;
             if (report.EventsRun % MonkeyReport.MemoryEvery == 0)
             {
+                // Like with like: each sample is taken at the menu once the scene left has handed its
+                // memory back, not in whichever activity the run happens to be.
+                foreach (var frames in BackToMenu()) yield return frames;
+                yield return SettleFrames;
                 report.SampleMemory();
                 yield return 3;
                 report.SampleCollected();
@@ -191,6 +195,21 @@ public sealed class MonkeyDriver
     }
 
     /// <summary>Back presses (answering any gate) until the scene changes; a scene that cannot be left is recorded.</summary>
+    /// <summary>Frames run at the menu before a memory sample: the sweep of the left scene's pictures and the collection after it.</summary>
+    public const int SettleFrames = 180;
+
+    private IEnumerable<int> BackToMenu()
+    {
+        var menu = EScenes.MainMenu.GetDescription();
+        for (var left = 0; left < 4 && scene != menu; left++)
+            foreach (var frames in LeaveScene()) yield return frames;
+        if (OpenGate() != null)
+        {
+            foreach (var frames in Back()) yield return frames;
+            yield return 30;
+        }
+    }
+
     private IEnumerable<int> LeaveScene()
     {
         var stuckIn = scene;

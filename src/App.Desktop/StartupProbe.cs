@@ -25,6 +25,9 @@ internal static class StartupProbe
     private static double menuAt;
     private static double longest;
     private static bool longestTold;
+    private static bool measuringDrag;
+    private static double dragLongest;
+    private const float DragSeconds = 4;
 
     /// <summary>Reads <c>--probe startup|memory</c>; returns false when no probe was asked for.</summary>
     public static bool Install(string[] args)
@@ -69,6 +72,7 @@ internal static class StartupProbe
             lateByWall += Math.Max(0, took - FrameBudget);
             return;
         }
+        if (measuringDrag) dragLongest = Math.Max(dragLongest, took);
         if (longestTold) return;
         if (Now - menuAt <= LongestFrameWindow) longest = Math.Max(longest, took);
         else
@@ -76,6 +80,33 @@ internal static class StartupProbe
             longestTold = true;
             Tell($"longest frame in the first {LongestFrameWindow:0} s at the menu: {Ms(longest)} ms");
         }
+    }
+
+    /// <summary>A finger going round the wheel, a turn every two seconds, as the wheel's own drag handlers see it.</summary>
+    private static System.Collections.IEnumerator DragTheWheel()
+    {
+        var wheel = FerrisWheelController.Live;
+        if (wheel == null || wheel.WheelCenter == null) yield break;
+        var centre = wheel.WheelCenterOnScreen();
+        const float radius = 200;
+        BrimLark.Engine.UI.PointerEventData At(float t) =>
+            new BrimLark.Engine.UI.PointerEventData { Position = centre + radius * new System.Numerics.Vector2(MathF.Cos(t * MathF.PI), MathF.Sin(t * MathF.PI)) };
+        var full = DesktopHost.FramesDrawnFull;
+        var cpu = Cpu();
+        var started = 0f;
+        wheel.OnBeginDrag(At(0));
+        measuringDrag = true;
+        while (started < DragSeconds)
+        {
+            started += Time.UnscaledDeltaTime;
+            wheel.OnDrag(At(started));
+            yield return null;
+        }
+        measuringDrag = false;
+        wheel.OnDragEnd(At(started));
+        Tell($"dragging the wheel for {DragSeconds:0} s: longest frame {Ms(dragLongest)} ms, {Cores(cpu, started)} cores, frames drawn in full {DesktopHost.FramesDrawnFull - full}");
+        // Back at rest before the still screen is measured.
+        yield return new WaitForSecondsRealtime(3f);
     }
 
     private static System.Collections.IEnumerator Startup()
@@ -91,6 +122,7 @@ internal static class StartupProbe
              $"after its {OpeningSeconds:0} s opening: {Cores(settledCpu, IdleSeconds - OpeningSeconds)} cores ({FramesSince(settledFrames)})");
         Tell($"resident memory {IdleSeconds:0} s after the menu: {ResidentKilobytes()} kB ({Detail()})");
         Tell("menu frame: " + DrawWork(DesktopHost.LastFrame));
+        yield return DragTheWheel();
         // The still screen: the grown-ups' question over the menu, waiting for an answer.
         ShellSeams.InitializeLock(() => { }, () => { });
         yield return new WaitForSecondsRealtime(2f);

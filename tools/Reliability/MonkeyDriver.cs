@@ -194,9 +194,8 @@ public sealed class MonkeyDriver
         return 0;
     }
 
-    /// <summary>Back presses (answering any gate) until the scene changes; a scene that cannot be left is recorded.</summary>
     /// <summary>Frames run at the menu before a memory sample: the sweep of the left scene's pictures and the collection after it.</summary>
-    public const int SettleFrames = 180;
+    public const int SettleFrames = TextureSweep.DefaultFrames + 60;
 
     private IEnumerable<int> BackToMenu()
     {
@@ -210,6 +209,7 @@ public sealed class MonkeyDriver
         }
     }
 
+    /// <summary>Back presses (answering any gate) until the scene changes; a scene that cannot be left is recorded.</summary>
     private IEnumerable<int> LeaveScene()
     {
         var stuckIn = scene;

@@ -20,17 +20,32 @@ public static partial class NativeHeap
     /// the main thread's time at an idle menu. Explicit trims after textures are released still hand it back.
     /// </summary>
     public const int TrimThreshold = 16 * 1024 * 1024;
+    /// <summary>
+    /// Heaps the C library keeps for threads. By default each new thread that allocates may get a heap
+    /// of its own (up to eight per core); the renderer's, the video decoder's and the runtime's threads
+    /// then leave free space stranded in theirs, so a long session kept growing (10-30 MB more resident
+    /// after a few thousand taps through every activity). One heap is shared; these threads allocate little.
+    /// </summary>
+    public const int ArenaMax = 1;
     private const int MmapThresholdParam = -3; // M_MMAP_THRESHOLD
     private const int TrimThresholdParam = -1; // M_TRIM_THRESHOLD
+    private const int ArenaMaxParam = -8; // M_ARENA_MAX
 
     private static bool unavailable;
 
-    /// <summary>Big blocks mapped on their own, a few frames' worth of free space kept at the top of the heap.</summary>
+    /// <summary>
+    /// Big blocks mapped on their own, a few frames' worth of free space kept at the top of the heap,
+    /// one heap for all threads. Called before the window opens, so the renderer's threads share it.
+    /// </summary>
     /// <returns>True when the C library took the settings (glibc on Linux).</returns>
     public static bool Configure()
     {
         if (unavailable || !OperatingSystem.IsLinux()) return false;
-        try { return Mallopt(MmapThresholdParam, MapThreshold) == 1 && Mallopt(TrimThresholdParam, TrimThreshold) == 1; }
+        try
+        {
+            return Mallopt(MmapThresholdParam, MapThreshold) == 1 && Mallopt(TrimThresholdParam, TrimThreshold) == 1
+                   && Mallopt(ArenaMaxParam, ArenaMax) == 1;
+        }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; return false; }
     }
 

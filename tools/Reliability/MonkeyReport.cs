@@ -10,6 +10,8 @@ public sealed class MonkeyReport
     public static int MemoryEvery { get; set; } = 10_000;
     /// <summary>Where each memory sample is written as it is taken (long runs); null keeps quiet.</summary>
     public static TextWriter Progress { get; set; }
+    /// <summary>Where each sample also leaves the process's memory map and the C heap's own account; null writes none.</summary>
+    public static string DumpDir { get; set; }
     public const int KeptEvents = 50;
 
     private readonly Queue<string> lastEvents = new();
@@ -125,6 +127,7 @@ public sealed class MonkeyReport
         Progress?.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"seed={Seed} events={EventsRun} scene={SceneManager.ActiveScene?.Name} rss={MemoryMb[^1]:0} anon={AnonymousMb[^1]:0} heap={HeapMb[^1]:0} committed={info.TotalCommittedBytes / 1048576.0:0} rss_collected={CollectedMb[^1]:0} scenes={Scenes.Count} exceptions={Exceptions.Count} stuck={StuckScenes.Count} lost={LostInputs} left_alive={LeftSceneObjectsAlive}"));
         Progress?.Flush();
+        if (DumpDir != null) NativeMemoryDump.Write(DumpDir, $"seed{Seed}-{EventsRun:D7}");
     }
 
     /// <summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using BrimLark.Reliability;
 
-// dotnet run -c Release --project tools/Reliability -- [--window] [--seed N] [--seeds K] [--events N] [--memory-every N]
+// dotnet run -c Release --project tools/Reliability -- [--window] [--seed N] [--seeds K] [--events N] [--memory-every N] [--dump-memory DIR]
 //   the monkey: headless on virtual time by default; --window runs in the real window (an X display is needed).
 //   Exits 1 with the seed and the last events when an exception was caught or a scene could not be left.
 // dotnet run -c Release --project tools/Reliability -- check-data DATA_DIR CONTENT_DIR [BASELINE.json]
@@ -21,6 +21,8 @@ var seeds = Math.Max(1, Arg("--seeds", 1));
 var events = Arg("--events", window ? 10_000 : 100_000);
 MonkeyReport.MemoryEvery = Math.Max(1, Arg("--memory-every", MonkeyReport.MemoryEvery));
 MonkeyReport.Progress = Console.Out;
+var dump = Array.IndexOf(args, "--dump-memory");
+if (dump >= 0 && dump + 1 < args.Length) MonkeyReport.DumpDir = args[dump + 1];
 if (window) return WindowMonkey.Run(seed, events, args);
 
 var failed = false;

@@ -17,6 +17,8 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        // Before any thread of ours allocates: threads that allocate before it get C heaps of their own.
+        NativeHeap.Configure();
         // The first scenes' pictures and sounds are decoded while the window opens.
         StartupPreload.Begin(ServiceSettings.WarmUp);
         var options = DesktopOptions.FromArgs(args);

@@ -14,17 +14,21 @@ public static partial class NativeHeap
     /// <summary>Blocks this large or larger are mapped on their own (glibc's starting value, kept fixed).</summary>
     public const int MapThreshold = 128 * 1024;
     /// <summary>
-    /// Free space at the top of the heap kept for reuse rather than handed back at once. The software
+    /// Free space at the top of a heap kept for reuse rather than handed back at once. The software
     /// renderer takes and frees a few MB for every frame it presents; at glibc's default (fixed with
-    /// the map threshold) each frame grew and shrank the heap, faulting in fresh zeroed pages: half
-    /// the main thread's time at an idle menu. Explicit trims after textures are released still hand it back.
+    /// the map threshold) each frame grew and shrank the heap, faulting in fresh zeroed pages: about
+    /// 40 % more CPU on the main thread at an idle menu (4 MB keeps nearly all of the gain). Every
+    /// thread's heap may keep this much, so it stays small: 16 MB let a long session strand tens of MB
+    /// in the heaps of the threads started early.
     /// </summary>
-    public const int TrimThreshold = 16 * 1024 * 1024;
+    public const int TrimThreshold = 4 * 1024 * 1024;
     /// <summary>
-    /// Heaps the C library keeps for threads. By default each new thread that allocates may get a heap
-    /// of its own (up to eight per core); the renderer's, the video decoder's and the runtime's threads
-    /// then leave free space stranded in theirs, so a long session kept growing (10-30 MB more resident
-    /// after a few thousand taps through every activity). One heap is shared; these threads allocate little.
+    /// Heaps the C library makes for threads. By default each new thread that allocates gets a heap of
+    /// its own (up to eight per core), and free space left in one serves no other: over a long session
+    /// the renderer's, the video decoder's and the runtime's threads stranded more and more (13 MB
+    /// after 5,000 taps through every activity, 60 MB after 20,000). Threads started from here on
+    /// share the heaps that exist (the runtime's first threads made about six before the program's
+    /// first line); these threads allocate little.
     /// </summary>
     public const int ArenaMax = 1;
     private const int MmapThresholdParam = -3; // M_MMAP_THRESHOLD
@@ -35,7 +39,7 @@ public static partial class NativeHeap
 
     /// <summary>
     /// Big blocks mapped on their own, a few frames' worth of free space kept at the top of the heap,
-    /// one heap for all threads. Called before the window opens, so the renderer's threads share it.
+    /// no new heap per thread. Called first thing, before the program starts threads of its own.
     /// </summary>
     /// <returns>True when the C library took the settings (glibc on Linux).</returns>
     public static bool Configure()

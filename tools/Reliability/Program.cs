@@ -16,6 +16,8 @@ int Arg(string name, int fallback)
 }
 
 var window = Array.IndexOf(args, "--window") >= 0;
+// As the desktop program does first thing: threads started before it get C heaps of their own.
+if (window) BrimLark.Engine.Desktop.NativeHeap.Configure();
 var seed = Arg("--seed", 1);
 var seeds = Math.Max(1, Arg("--seeds", 1));
 var events = Arg("--events", window ? 10_000 : 100_000);

@@ -15,9 +15,9 @@ int Arg(string name, int fallback)
     return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
 }
 
-var window = Array.IndexOf(args, "--window") >= 0;
 // As the desktop program does first thing: threads started before it get C heaps of their own.
-if (window) BrimLark.Engine.Desktop.NativeHeap.Configure();
+BrimLark.Engine.Desktop.NativeHeap.Configure();
+var window = Array.IndexOf(args, "--window") >= 0;
 var seed = Arg("--seed", 1);
 var seeds = Math.Max(1, Arg("--seeds", 1));
 var events = Arg("--events", window ? 10_000 : 100_000);

@@ -36,6 +36,8 @@ public static partial class NativeHeap
     private const int ArenaMaxParam = -8; // M_ARENA_MAX
 
     private static bool unavailable;
+    // The program sets the heap first thing and the window host again for whoever starts it directly.
+    private static bool? configured;
 
     /// <summary>
     /// Big blocks mapped on their own, a few frames' worth of free space kept at the top of the heap,
@@ -44,11 +46,13 @@ public static partial class NativeHeap
     /// <returns>True when the C library took the settings (glibc on Linux).</returns>
     public static bool Configure()
     {
+        if (configured is { } done) return done;
         if (unavailable || !OperatingSystem.IsLinux()) return false;
         try
         {
-            return Mallopt(MmapThresholdParam, MapThreshold) == 1 && Mallopt(TrimThresholdParam, TrimThreshold) == 1
-                   && Mallopt(ArenaMaxParam, ArenaMax) == 1;
+            configured = Mallopt(MmapThresholdParam, MapThreshold) == 1 && Mallopt(TrimThresholdParam, TrimThreshold) == 1
+                         && Mallopt(ArenaMaxParam, ArenaMax) == 1;
+            return configured.Value;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; return false; }
     }

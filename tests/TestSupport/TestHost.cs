@@ -11,6 +11,17 @@ public sealed class TestHost : IDisposable
     private readonly SynchronizationContext previousContext;
     private readonly bool ownsDataDir;
 
+    // A worker a test did not wait for can write into a data folder after the host deleted it;
+    // whatever is left is deleted once the test run ends.
+    private static readonly List<string> ownedDataDirs = new();
+
+    static TestHost() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        lock (ownedDataDirs)
+            foreach (var dir in ownedDataDirs)
+                try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); } catch { /* still in use: left */ }
+    };
+
     /// <param name="dataDir">An existing data folder to reuse (a "restart"); by default a fresh temporary one.</param>
     public TestHost(int seed = 12345, DateTime? utcNow = null, string dataDir = null)
     {
@@ -18,6 +29,7 @@ public sealed class TestHost : IDisposable
         ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "brimlark-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
+        if (ownsDataDir) lock (ownedDataDirs) ownedDataDirs.Add(DataDir);
         AppInfo.SetDataPath(DataDir);
         // Nothing a test saves lands in the user's own pictures.
         AppInfo.SetPicturesPath(Path.Combine(DataDir, "Pictures"));

@@ -30,13 +30,24 @@ public static class AppInfo
         get
         {
             var path = dataPathOverride ?? Resolve();
-            Directory.CreateDirectory(path);
+            // Read on every preference access, some every frame: the folder is made once, not asked for each time.
+            if (path != createdDataPath)
+            {
+                Directory.CreateDirectory(path);
+                createdDataPath = path;
+            }
             return path;
         }
     }
 
+    private static string createdDataPath;
+
     /// <summary>Points the data folder elsewhere (tests, or a command-line option); null restores the default.</summary>
-    public static void SetDataPath(string path) => dataPathOverride = path == null ? null : Path.GetFullPath(path);
+    public static void SetDataPath(string path)
+    {
+        dataPathOverride = path == null ? null : Path.GetFullPath(path);
+        createdDataPath = null;
+    }
 
     private static string Resolve()
     {

@@ -19,6 +19,11 @@ var fillUpload = Array.IndexOf(args, "--fill-upload");
 if (fillUpload >= 0)
     return FillUploadTiming.Run(fillUpload + 1 < args.Length && int.TryParse(args[fillUpload + 1], out var fu) ? fu : 120);
 
+// --plain-reference [seconds]: a plain Raylib-cs loop's CPU, full and partial redraw, to set window figures against.
+var plain = Array.IndexOf(args, "--plain-reference");
+if (plain >= 0)
+    return PlainRaylibReference.Run(plain + 1 < args.Length && double.TryParse(args[plain + 1], System.Globalization.CultureInfo.InvariantCulture, out var ps) ? ps : 10);
+
 // The project file and the assembly are named differently, which the out-of-process build
 // cannot resolve; benchmarks therefore run in-process.
 var runArgs = Array.Exists(args, a => a.Equals("--inProcess", StringComparison.OrdinalIgnoreCase)) ? args : [.. args, "--inProcess"];

@@ -2,7 +2,9 @@
 # Start-up and idle cost of the app under Xvfb (1280 x 720), a fresh and a cached start:
 # the first frame, the menu's first frame split into work and fixed waits, the longest frame in the
 # first 5 s at the menu, idle CPU over 20 s at the menu and on a still screen, resident memory 20 s
-# after the menu. Each run takes about a minute.
+# after the menu. Each run takes about a minute. CPU time on a shared machine moves with its load, so a
+# plain Raylib-cs loop is measured first in the same window size (a full and a partial redraw) and
+# each run's CPU figures are also given as ratios to it.
 # Usage: bench/startup.sh [runs]      (default 1 cached run after the fresh one)
 #        bench/startup.sh --memory    (opens every cabin in turn and comes back, three rounds)
 set -euo pipefail
@@ -31,8 +33,36 @@ trap 'rm -rf "$data"' EXIT
 run() { # label, extra args...
   local label="$1"; shift
   echo "$label"
-  BRIMLARK_DATA_DIR="$data" launch dotnet "$dll" --probe "$mode" "$@" 2>/dev/null | grep '^probe:' | sed 's/^probe: /  /' || true
+  local out
+  out="$(BRIMLARK_DATA_DIR="$data" launch dotnet "$dll" --probe "$mode" "$@" 2>/dev/null | grep '^probe:' | sed 's/^probe: /  /' || true)"
+  echo "$out"
+  if [ -n "${full_ref:-}" ]; then ratios "$out"; fi
 }
+
+# The first "N cores" after a text in the probe's output.
+cores_after() { grep -o "$1[^;]*" <<<"$2" | grep -o '[0-9.]* cores' | head -1 | cut -d' ' -f1; }
+
+ratios() {
+  local idle opened still drag
+  idle="$(cores_after 'idle CPU at the menu over 20 s' "$1")"
+  opened="$(cores_after 'after its 2 s opening' "$1")"
+  still="$(cores_after 'idle CPU on a still screen' "$1")"
+  drag="$(cores_after 'dragging the wheel' "$1")"
+  [ -n "$idle" ] && [ -n "$opened" ] || return 0
+  awk -v i="$idle" -v o="$opened" -v s="${still:-0}" -v d="${drag:-0}" -v p="$partial_ref" -v f="$full_ref" 'BEGIN {
+    printf "  against the plain loop: idle menu over 20 s %.2fx its partial redraw, after the opening %.2fx, still screen %.2fx; dragging the wheel %.2fx its full redraw\n", i / p, o / p, s / p, d / f }'
+}
+
+full_ref=""
+partial_ref=""
+if [ "$mode" = startup ]; then
+  dotnet build bench -c Release -nologo -v q >/dev/null
+  reference="$(launch dotnet bench/bin/Release/net10.0/BrimLark.Bench.dll --plain-reference 10 2>/dev/null || true)"
+  echo "$reference"
+  full_ref="$(grep 'full redraw' <<<"$reference" | grep -o '[0-9.]* cores' | cut -d' ' -f1 || true)"
+  partial_ref="$(grep 'partial redraw' <<<"$reference" | grep -o '[0-9.]* cores' | cut -d' ' -f1 || true)"
+  [ -n "$full_ref" ] && [ -n "$partial_ref" ] || { echo "(the plain reference did not run: no ratios)"; full_ref=""; }
+fi
 
 if [ "$mode" = memory ]; then
   run "every cabin opened in turn, three rounds (fresh data folder):"

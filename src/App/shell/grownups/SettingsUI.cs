@@ -76,7 +76,8 @@ public class SettingsUI : UIPanel
         if (string.IsNullOrEmpty(YoutubeLink)) YoutubeLink = links.YoutubeLink;
         if (string.IsNullOrEmpty(WebsiteLink)) WebsiteLink = links.WebsiteLink;
         if (string.IsNullOrEmpty(FaqLink)) FaqLink = links.FaqLink;
-        ReflectSettings();
+        // Only shown: nothing changed, and writing the save here cost most of this start (the menu's first frame).
+        ShowSettings();
         Wire(MusicButton, OnClickMusic, ReflectSettings);
         Wire(SoundButton, OnClickSound, ReflectSettings);
         Wire(ClearCacheButton, OnClickClearCache);
@@ -445,11 +446,16 @@ public class SettingsUI : UIPanel
 
     public void ReflectSettings()
     {
+        ShowSettings();
+        LocalDataManager.Instance.Save();
+    }
+
+    private void ShowSettings()
+    {
         Reflect(MusicButton, Save.IsLayerOn(AudioController.EAudioLayer.Music));
         Reflect(SoundButton, Save.IsLayerOn(AudioController.EAudioLayer.Sound));
         Reflect(StreamButton, Save.AllowDownload);
         Reflect(AutoplayButton, Save.Autoplay);
-        LocalDataManager.Instance.Save();
     }
 
     private static void Reflect(Button button, bool on)

@@ -79,7 +79,8 @@ public class PromotionTests
         Assert.False(UILoader.Instance.isLoaderOn);
         Assert.True(fx.Host.Logs.Lines.Count(l => l.Contains("Other-apps configuration missing or unreadable", StringComparison.Ordinal)) == 1, why);
         Assert.Equal("MainMenu", fx.Shell.Active);
-        Assert.Equal(before?.CurrentLanguage ?? "English", SettingsTests.OnDisk().CurrentLanguage);
+        // Nothing written, or written with the language it had.
+        Assert.Equal(before?.CurrentLanguage ?? "English", SettingsTests.OnDisk()?.CurrentLanguage ?? "English");
     }
 
     [Fact]

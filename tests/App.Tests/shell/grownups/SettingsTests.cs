@@ -49,6 +49,32 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_menu_shows_the_saved_switches_without_writing_the_save_again()
+    {
+        using var fx = new GrownupsFixture();
+        var save = LocalDataManager.Instance.SaveData;
+        save.AudioLayerToggle[AudioController.EAudioLayer.Music] = false;
+        save.Autoplay = false;
+        Assert.True(LocalDataManager.Instance.Save());
+        fx.Host.Logs.Clear();
+
+        var s = fx.OpenMenu();
+        fx.Host.RunFor(0.5f);
+        Assert.False(s.MusicButton.GetComponent<SettingsItem>().isOn);
+        Assert.True(s.SoundButton.GetComponent<SettingsItem>().isOn);
+        Assert.False(s.AutoplayButton.GetComponent<SettingsItem>().isOn);
+        // The panel's start only shows the switches: a write there was most of the menu's first frame.
+        Assert.Equal(0, fx.Host.Logs.Count("Save Successful"));
+
+        // A switch tapped is still saved at once.
+        fx.OpenSlider();
+        fx.Tap(fx.Entry("Settings").RectTransform);
+        fx.Host.RunFor(0.5f);
+        fx.Tap(s.AutoplayButton.RectTransform);
+        Assert.True(OnDisk().Autoplay);
+    }
+
+    [Fact]
     public void Stream_and_autoplay_flip_with_their_toast_and_icon()
     {
         using var fx = new GrownupsFixture();

@@ -40,6 +40,11 @@ public class ParentalLockSystem : UIPanel
     public Sprite NormalButton, CorrectBtnSprite, WrongBtnSprite;
     /// <summary>Optional per-key pictures (digit k at k − 1); a missing one falls back to the shared sprite.</summary>
     public Sprite[] NormalKeySprites, CorrectKeySprites, WrongKeySprites;
+    /// <summary>
+    /// Loads a key's right or wrong look the first time it is shown (key 0: the shared one), when the
+    /// builder left it out: most openings show neither, and decoding them all made the opening frame long.
+    /// </summary>
+    public Func<int, bool, Sprite> LoadKeyLook;
     public Text InputField;
     public Text InputPassword;
     public int InputKeyCounter;
@@ -183,7 +188,7 @@ public class ParentalLockSystem : UIPanel
 
     private void CorrectKey(int key)
     {
-        SetKeySprite(key, CorrectKeySprites, CorrectBtnSprite);
+        SetKeyLook(key, right: true);
         if (InputKeyCounter >= 0 && InputKeyCounter < CodeNumbers)
         {
             var digit = key.ToString(CultureInfo.InvariantCulture);
@@ -200,7 +205,7 @@ public class ParentalLockSystem : UIPanel
     private void WrongKey(int key)
     {
         currentPasswordIndex = 0;
-        SetKeySprite(key, WrongKeySprites, WrongBtnSprite);
+        SetKeyLook(key, right: false);
         SetKeys(false);
         aud?.TriggerAudio("OnFailure");
         Invoke(nameof(ResetPassWord), ResetPassWord, WrongKeyPause);
@@ -294,6 +299,21 @@ public class ParentalLockSystem : UIPanel
         keysEnabled = on;
         foreach (var b in KeyPadButtons)
             if (b != null) b.Interactable = on;
+    }
+
+    /// <summary>Shows a key's right or wrong look, loaded the first time it is wanted: its own, else the shared one.</summary>
+    private void SetKeyLook(int key, bool right)
+    {
+        if (key < 1 || key > KeyPadButtons.Length) return;
+        ref var perKey = ref right ? ref CorrectKeySprites : ref WrongKeySprites;
+        perKey ??= new Sprite[KeyPadButtons.Length];
+        if (key - 1 < perKey.Length) perKey[key - 1] ??= LoadKeyLook?.Invoke(key, right);
+        if (key - 1 >= perKey.Length || perKey[key - 1] == null)
+        {
+            if (right) CorrectBtnSprite ??= LoadKeyLook?.Invoke(0, true);
+            else WrongBtnSprite ??= LoadKeyLook?.Invoke(0, false);
+        }
+        SetKeySprite(key, perKey, right ? CorrectBtnSprite : WrongBtnSprite);
     }
 
     private void SetKeySprite(int key, Sprite[] perKey, Sprite shared)

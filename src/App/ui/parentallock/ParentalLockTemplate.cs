@@ -53,8 +53,8 @@ public static class ParentalLockTemplate
         gate.InputPassword = entered;
         gate.Keypad = keypad.GameObject;
         gate.NormalButton = UIKit.Sprite("ui/gate/key_normal");
-        gate.CorrectBtnSprite = UIKit.Sprite("ui/gate/key_correct");
-        gate.WrongBtnSprite = UIKit.Sprite("ui/gate/key_wrong");
+        // The right and wrong looks come when a key first shows one.
+        gate.LoadKeyLook = (k, right) => UIKit.Sprite("ui/gate/key_" + (k > 0 ? k.ToString(CultureInfo.InvariantCulture) + "_" : "") + (right ? "correct" : "wrong"));
         gate.NormalKeySprites = new Sprite[9];
         gate.CorrectKeySprites = new Sprite[9];
         gate.WrongKeySprites = new Sprite[9];
@@ -62,8 +62,6 @@ public static class ParentalLockTemplate
         {
             var n = k.ToString(CultureInfo.InvariantCulture);
             gate.NormalKeySprites[k - 1] = UIKit.Sprite("ui/gate/key_" + n + "_normal");
-            gate.CorrectKeySprites[k - 1] = UIKit.Sprite("ui/gate/key_" + n + "_correct");
-            gate.WrongKeySprites[k - 1] = UIKit.Sprite("ui/gate/key_" + n + "_wrong");
             var col = (k - 1) % 3;
             var row = (k - 1) / 3;
             var picture = gate.NormalKeySprites[k - 1];

@@ -43,9 +43,14 @@ public class ParentalLockTests
         Assert.Equal(string.Concat(code), gate.FullPass_Int);
         Assert.Equal(ParentalLockSystem.CodeColor, gate.InputField.Color);
 
+        // The keys' right and wrong looks are not decoded with the gate, only when a key first shows one.
+        Assert.All(gate.CorrectKeySprites.Concat(gate.WrongKeySprites), Assert.Null);
+
         var pointer = new ScriptedPointer();
         foreach (var d in code) pointer.Tap(gate.KeyPadButtons[d - 1].RectTransform, host);
         var last = Time.TimeSinceStart;
+        Assert.All(code, d => Assert.Same(gate.CorrectKeySprites[d - 1], ((Image)gate.KeyPadButtons[d - 1].TargetGraphic).Sprite));
+        Assert.All(code, d => Assert.NotNull(gate.CorrectKeySprites[d - 1]));
         Assert.True(gate.PassCorrect);
         Assert.Equal(ParentalLockSystem.SuccessColor, gate.InputField.Color);
         Assert.Contains("OnSuccess", sounds.Played);
@@ -72,6 +77,7 @@ public class ParentalLockTests
         gate.OnKeyPadClick(code[1]);
         Assert.Equal(0, gate.currentPasswordIndex);
         Assert.All(gate.KeyPadButtons, b => Assert.False(b.Interactable));
+        Assert.NotNull(gate.WrongKeySprites[code[1] - 1]);
         Assert.Same(gate.WrongKeySprites[code[1] - 1], ((Image)gate.KeyPadButtons[code[1] - 1].TargetGraphic).Sprite);
         Assert.Contains("OnFailure", sounds.Played);
         Assert.Contains("OnKeyPress", sounds.Played);

@@ -59,8 +59,8 @@ if [ "$mode" = startup ]; then
   dotnet build bench -c Release -nologo -v q >/dev/null
   reference="$(launch dotnet bench/bin/Release/net10.0/BrimLark.Bench.dll --plain-reference 10 2>/dev/null || true)"
   echo "$reference"
-  full_ref="$(grep 'full redraw' <<<"$reference" | grep -o '[0-9.]* cores' | cut -d' ' -f1 || true)"
-  partial_ref="$(grep 'partial redraw' <<<"$reference" | grep -o '[0-9.]* cores' | cut -d' ' -f1 || true)"
+  full_ref="$(cores_after 'full redraw' "$reference" || true)"
+  partial_ref="$(cores_after 'partial redraw' "$reference" || true)"
   [ -n "$full_ref" ] && [ -n "$partial_ref" ] || { echo "(the plain reference did not run: no ratios)"; full_ref=""; }
 fi
 

@@ -304,11 +304,9 @@ public class ParentalLockSystem : UIPanel
     /// <summary>Shows a key's right or wrong look, loaded the first time it is wanted: its own, else the shared one.</summary>
     private void SetKeyLook(int key, bool right)
     {
-        if (key < 1 || key > KeyPadButtons.Length) return;
-        ref var perKey = ref right ? ref CorrectKeySprites : ref WrongKeySprites;
-        perKey ??= new Sprite[KeyPadButtons.Length];
-        if (key - 1 < perKey.Length) perKey[key - 1] ??= LoadKeyLook?.Invoke(key, right);
-        if (key - 1 >= perKey.Length || perKey[key - 1] == null)
+        var perKey = right ? CorrectKeySprites : WrongKeySprites;
+        var own = perKey != null && key >= 1 && key <= perKey.Length ? perKey[key - 1] ??= LoadKeyLook?.Invoke(key, right) : null;
+        if (own == null)
         {
             if (right) CorrectBtnSprite ??= LoadKeyLook?.Invoke(0, true);
             else WrongBtnSprite ??= LoadKeyLook?.Invoke(0, false);

@@ -157,7 +157,9 @@ public static class DesktopHost
     }
 
     // GPU copies of pictures nothing draws after a scene change are freed (see TextureSweep); every
-    // few seconds those of collected textures are, without waiting for finalisers.
+    // few seconds those of collected textures are, without waiting for finalisers, and the C heaps
+    // are trimmed: what the runtime's and the driver's threads free inside a heap, below what they
+    // still use, goes back to the system only then (5-6 MB 20 s after the menu here).
     private const int CollectedSweepFrames = 300;
     private static readonly TextureSweep sweep = new();
 
@@ -174,7 +176,9 @@ public static class DesktopHost
         if (afterCollection) collected = false;
         if (!swept && !afterCollection && frame % CollectedSweepFrames != 0) return;
         RaylibRenderer.SweepCollected();
-        if (RaylibRenderer.FreeReleased() > 0) NativeHeap.Trim();
+        RaylibRenderer.FreeReleased();
+        // 0.2-1.6 ms here, off the frame; the C library takes its own locks.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => NativeHeap.Trim(), null);
     }
 
     // Aggressive: compacting, the large-object heap too, and free regions handed back at once (a

@@ -72,20 +72,13 @@ public static class UIKit
             if (file != null && TextureCodec.TryDecode(File.ReadAllBytes(file), path, out var t) && t.Width + 2 * AtlasPadding <= AtlasWidth)
                 pictures.Add((path, t));
         }
-        var placed = new List<(string Path, Texture2D Texture, int X, int Y)>();
-        // Shelves, tallest pictures first.
-        int x = 0, y = 0, shelf = 0;
-        foreach (var (path, t) in pictures.OrderByDescending(p => p.Texture.Height).ThenBy(p => p.Path, StringComparer.Ordinal))
-        {
-            int w = t.Width + 2 * AtlasPadding, h = t.Height + 2 * AtlasPadding;
-            if (x + w > AtlasWidth) { x = 0; y += shelf; shelf = 0; }
-            placed.Add((path, t, x + AtlasPadding, y + AtlasPadding));
-            x += w;
-            shelf = Math.Max(shelf, h);
-        }
+        // In path order, so the same pictures always pack the same way.
+        pictures.Sort((a, b) => StringComparer.Ordinal.Compare(a.Path, b.Path));
+        var corners = AtlasPacking.Pack(pictures.Select(p => (p.Texture.Width + 2 * AtlasPadding, p.Texture.Height + 2 * AtlasPadding)).ToList(), AtlasWidth, out var height);
+        var placed = pictures.Select((p, i) => (p.Path, p.Texture, X: corners[i].X + AtlasPadding, Y: corners[i].Y + AtlasPadding)).ToList();
         var result = new List<Sprite>();
         if (placed.Count == 0) return result;
-        var atlas = new Texture2D(AtlasWidth, y + shelf, name);
+        var atlas = new Texture2D(AtlasWidth, height, name);
         var pixels = atlas.Pixels;
         foreach (var (_, t, px, py) in placed) Blit(t, pixels, atlas.Width, atlas.Height, px, py);
         atlas.Apply();

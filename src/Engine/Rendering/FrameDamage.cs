@@ -9,8 +9,15 @@ namespace BrimLark.Engine;
 /// </summary>
 public static class FrameDamage
 {
-    /// <summary>Rectangles closer than this are one (fewer, larger redraws beat many tiny ones).</summary>
+    /// <summary>Rectangles closer than this are one (fewer, larger redraws beat many tiny ones)...</summary>
     public const float MergeGap = 16f;
+
+    /// <summary>
+    /// ...unless their union would redraw much that neither covers: more than a quarter more than
+    /// the two together, and more than this many pixels (two changes at opposite corners of a big
+    /// box, such as a title shrinking above the wheel rising into view, stay two).
+    /// </summary>
+    public const float MergeSlackPixels = 64f * 64f;
 
     /// <summary>
     /// Fills <paramref name="damage"/> (at most <paramref name="maxRects"/> rectangles, whole pixels)
@@ -55,7 +62,7 @@ public static class FrameDamage
         // Merged into a neighbour as it comes, then again while the grown one meets others.
         for (var i = 0; i < damage.Count; i++)
         {
-            if (!Near(damage[i], r)) continue;
+            if (!Near(damage[i], r) || !Worth(damage[i], r)) continue;
             r = Union(damage[i], r);
             damage.RemoveAt(i);
             i = -1;
@@ -86,6 +93,13 @@ public static class FrameDamage
     }
 
     private static float Area(Rect r) => r.Width * r.Height;
+
+    private static bool Worth(Rect a, Rect b)
+    {
+        var apart = Area(a) + Area(b);
+        var added = Area(Union(a, b)) - apart;
+        return added <= MergeSlackPixels || added <= 0.25f * apart;
+    }
 
     private static bool Near(Rect a, Rect b) =>
         a.XMin <= b.XMax + MergeGap && b.XMin <= a.XMax + MergeGap && a.YMin <= b.YMax + MergeGap && b.YMin <= a.YMax + MergeGap;

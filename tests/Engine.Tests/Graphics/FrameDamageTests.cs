@@ -81,6 +81,35 @@ public class FrameDamageTests
                 Assert.Contains(damage, r => r.XMin <= c.Bounds.XMin && r.YMin <= c.Bounds.YMin && r.XMax >= c.Bounds.XMax && r.YMax >= c.Bounds.YMax);
     }
 
+    public static TheoryData<string, Rect, Rect, int> Neighbours => new()
+    {
+        // A title shrinking in the top left corner and the wheel rising below it, 10 px apart: their
+        // box would redraw about half as much again as both.
+        { "far corners of a big box", Rect.MinMax(0, 0, 600, 300), Rect.MinMax(400, 310, 900, 720), 2 },
+        { "side by side", Rect.MinMax(0, 0, 300, 300), Rect.MinMax(310, 0, 600, 290), 1 },
+        { "small and a little apart", Rect.MinMax(100, 100, 120, 120), Rect.MinMax(130, 130, 150, 150), 1 },
+        { "one inside the other", Rect.MinMax(0, 0, 600, 600), Rect.MinMax(100, 100, 200, 200), 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Neighbours))]
+    public void Near_changes_are_one_rectangle_unless_their_box_would_redraw_much_that_neither_covers(string name, Rect first, Rect second, int rects)
+    {
+        DrawCommandList Two(bool moved)
+        {
+            var list = new DrawCommandList();
+            list.Begin(new Vector2(1280, 720));
+            foreach (var r in new[] { first, second })
+                list.DrawTexture(Picture, new PixelRect(0, 0, 8, 8), Matrix3x2.CreateScale(r.Width, r.Height) * Matrix3x2.CreateTranslation(r.X, r.Y), moved ? Color.White : Color.Black);
+            return list;
+        }
+        var damage = new List<Rect>();
+        Assert.True(FrameDamage.Compare(Two(false), Two(true), damage));
+        Assert.True(rects == damage.Count, $"{name}: {string.Join(" ", damage)}");
+        foreach (var r in new[] { first, second })
+            Assert.Contains(damage, d => d.XMin <= r.XMin + 1 && d.YMin <= r.YMin + 1 && d.XMax >= r.XMax - 1 && d.YMax >= r.YMax - 1);
+    }
+
     [Fact]
     public void A_replay_in_a_region_draws_only_what_touches_it_clipped_to_it_and_keeps_the_clips_nested()
     {

@@ -9,13 +9,13 @@ namespace BrimLark.Engine;
 /// </summary>
 public static class FrameDamage
 {
-    /// <summary>Rectangles closer than this are one (fewer, larger redraws beat many tiny ones)...</summary>
+    /// <summary>Rectangles closer than this are one (fewer, larger redraws beat many tiny ones), unless their union would redraw much that neither covers (<see cref="MergeSlackPixels"/>).</summary>
     public const float MergeGap = 16f;
 
     /// <summary>
-    /// ...unless their union would redraw much that neither covers: more than a quarter more than
-    /// the two together, and more than this many pixels (two changes at opposite corners of a big
-    /// box, such as a title shrinking above the wheel rising into view, stay two).
+    /// Near rectangles stay two when their union adds more than this many pixels and more than a
+    /// quarter of what the two cover: two changes at opposite corners of a big box, such as a title
+    /// shrinking above the wheel rising into view.
     /// </summary>
     public const float MergeSlackPixels = 64f * 64f;
 

@@ -10,7 +10,7 @@ public static class AtlasPacking
     /// <summary>
     /// Places rectangles of the given sizes (padding included) in <paramref name="width"/> columns;
     /// returns each one's top-left corner, in the order given, and the height used. A rectangle
-    /// wider than the atlas is not placed: (-1, -1).
+    /// wider than the atlas is not placed: (-1, -1); an empty one takes no room, at (0, 0).
     /// </summary>
     public static (int X, int Y)[] Pack(IReadOnlyList<(int Width, int Height)> sizes, int width, out int height)
     {

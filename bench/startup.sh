@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
 # Start-up and idle cost of the app under Xvfb (1280 x 720), a fresh and a cached start:
 # the first frame, the menu's first frame split into work and fixed waits, the longest frame in the
-# first 5 s at the menu, idle CPU over 20 s at the menu and on a still screen, resident memory 20 s
-# after the menu. Each run takes about a minute. CPU time on a shared machine moves with its load, so a
-# plain Raylib-cs loop is measured first in the same window size (a full and a partial redraw) and
-# each run's CPU figures are also given as ratios to it.
+# first 5 s at the menu, idle CPU over 20 s at the menu and on a still screen, the idle menu's frames
+# drawn by a plain loop against the engine drawing them, resident memory 20 s after the menu. Each
+# run takes about two minutes. CPU time on a shared machine moves with its load, so a plain
+# Raylib-cs loop is measured first in the same window size (a full and a partial redraw) and each
+# run's CPU figures are also given as ratios to it.
 # Usage: bench/startup.sh [runs]      (default 1 cached run after the fresh one)
 #        bench/startup.sh --memory    (opens every cabin in turn and comes back, three rounds)
 set -euo pipefail

@@ -63,6 +63,8 @@ internal static class StartupProbe
             Tell($"first frame after {Ms(Now)} ms");
             return;
         }
+        // The frame a plain replay ran in took as long as the replay.
+        if (replaying) { replaying = false; return; }
         if (took > 0.033) Tell($"long frame: {Ms(took)} ms at {Ms(Now)} ms{(atMenu ? " (menu)" : "")}");
         if (!atMenu)
         {
@@ -109,6 +111,36 @@ internal static class StartupProbe
         yield return new WaitForSecondsRealtime(3f);
     }
 
+    /// <summary>
+    /// The engine's own cost at the idle menu: 2 s of its frames are recorded and drawn again and
+    /// again with nothing of the engine between them, against the engine drawing the same menu,
+    /// in turns of 5 s (the machine's load moves meanwhile).
+    /// </summary>
+    private static System.Collections.IEnumerator AgainstPlainReplay()
+    {
+        DesktopHost.RecordFrames(ReplayFrames);
+        while (!DesktopHost.RecordingDone) yield return null;
+        double plain = 0, engine = 0;
+        for (var turn = 0; turn < 2; turn++)
+        {
+            replaying = true;
+            plain += DesktopHost.ReplayRecorded(ReplayTurnSeconds) / 2;
+            // The frame after the replay is drawn in full and catches up on the time it took.
+            yield return new WaitForSecondsRealtime(1f);
+            var cpu = Cpu();
+            yield return new WaitForSecondsRealtime((float)ReplayTurnSeconds);
+            engine += (Cpu() - cpu).TotalSeconds / ReplayTurnSeconds / 2;
+        }
+        DesktopHost.RecordFrames(0);
+        Tell($"the idle menu's frames drawn by a plain loop with nothing of the engine between them, {2 * ReplayTurnSeconds:0} s: " +
+             $"{plain.ToString("0.000", CultureInfo.InvariantCulture)} cores; the engine drawing the same menu: {engine.ToString("0.000", CultureInfo.InvariantCulture)} cores, " +
+             $"{(engine / plain).ToString("0.00", CultureInfo.InvariantCulture)}x");
+    }
+
+    private const int ReplayFrames = 120;
+    private const double ReplayTurnSeconds = 5;
+    private static bool replaying;
+
     private static System.Collections.IEnumerator Startup()
     {
         var cpu = Cpu();
@@ -122,6 +154,7 @@ internal static class StartupProbe
              $"after its {OpeningSeconds:0} s opening: {Cores(settledCpu, IdleSeconds - OpeningSeconds)} cores ({FramesSince(settledFrames)})");
         Tell($"resident memory {IdleSeconds:0} s after the menu: {ResidentKilobytes()} kB ({Detail()})");
         Tell("menu frame: " + DrawWork(DesktopHost.LastFrame));
+        yield return AgainstPlainReplay();
         yield return DragTheWheel();
         // The still screen: the grown-ups' question over the menu, waiting for an answer.
         ShellSeams.InitializeLock(() => { }, () => { });

@@ -306,6 +306,7 @@ public static class DesktopHost
             // A kept back buffer holds this very picture: swapping it repaints an uncovered window for almost nothing.
             if (refresh) { Present(); Recycle(list); }
             else Skip(list);
+            Record(null, false);
             return;
         }
         var full = forced || bufferAge == 0 || kept[bufferAge - 1] == null;
@@ -331,9 +332,73 @@ public static class DesktopHost
             if (!screenshotTaken) Log.Error("Could not write the screenshot to " + current.ScreenshotPath);
         }
         Raylib.EndDrawing();
+        Record(list, full);
         if (kept[1] is { } old) Recycle(old);
         kept[1] = kept[0];
         kept[0] = list;
+    }
+
+    // ---- a plain loop drawing the same pictures (the start-up probe's reference) ----
+    private static List<(DrawCommandList? List, BrimLark.Engine.UI.Rect[] Damage)>? recording;
+    private static int recordLeft;
+
+    /// <summary>Keeps a copy of each of the next <paramref name="frames"/> frames: what it drew and where (none for a frame not redrawn); 0 lets the last recording go.</summary>
+    public static void RecordFrames(int frames)
+    {
+        recordLeft = Math.Max(0, frames);
+        recording = recordLeft > 0 ? new List<(DrawCommandList?, BrimLark.Engine.UI.Rect[])>(recordLeft) : null;
+    }
+
+    /// <summary>True once the frames asked for by <see cref="RecordFrames"/> are kept.</summary>
+    public static bool RecordingDone => recording != null && recordLeft == 0;
+
+    private static void Record(DrawCommandList? list, bool full)
+    {
+        if (recordLeft == 0 || recording == null) return;
+        recordLeft--;
+        if (list == null) { recording.Add((null, [])); return; }
+        var copy = new DrawCommandList();
+        copy.Begin(list.ScreenSize);
+        list.Replay(copy);
+        recording.Add((copy, full ? [] : damage.ToArray()));
+    }
+
+    /// <summary>
+    /// Draws the recorded frames over and over for <paramref name="seconds"/>, at the frame rate, with
+    /// nothing of the engine run between them (no update, no scene, no recording, no search for what
+    /// changed): a plain loop drawing the same pictures in the same places. Returns the cores the
+    /// process used meanwhile. Blocks the caller; the next frame is drawn in full.
+    /// </summary>
+    public static double ReplayRecorded(double seconds)
+    {
+        var frames = recording is { Count: > 0 } r && recordLeft == 0 ? r : throw new InvalidOperationException("No frames recorded");
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var cpu = process.TotalProcessorTime;
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; clock.Elapsed.TotalSeconds < seconds; i++)
+        {
+            var (list, where) = frames[i % frames.Count];
+            if (list == null) Raylib.PollInputEvents();
+            else
+            {
+                Raylib.BeginDrawing();
+                renderer.BeginFrame((int)list.ScreenSize.X, (int)list.ScreenSize.Y);
+                if (where.Length == 0) list.Replay(renderer);
+                else foreach (var part in where) list.Replay(renderer, part);
+                renderer.EndFrame();
+                Raylib.EndDrawing();
+            }
+            Pace();
+        }
+        process.Refresh();
+        var cores = (process.TotalProcessorTime - cpu).TotalSeconds / clock.Elapsed.TotalSeconds;
+        // The back buffer holds a replayed picture now.
+        if (kept[1] is { } older) Recycle(older);
+        kept[1] = null;
+        if (kept[0] is { } last) Recycle(last);
+        kept[0] = null;
+        return cores;
     }
 
     private static void Present()

@@ -372,8 +372,7 @@ public static class DesktopHost
     public static double ReplayRecorded(double seconds)
     {
         var frames = recording is { Count: > 0 } r && recordLeft == 0 ? r : throw new InvalidOperationException("No frames recorded");
-        var process = Process.GetCurrentProcess();
-        process.Refresh();
+        using var process = Process.GetCurrentProcess();
         var cpu = process.TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         for (var i = 0; clock.Elapsed.TotalSeconds < seconds; i++)

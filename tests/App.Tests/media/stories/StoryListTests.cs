@@ -109,8 +109,9 @@ public class StoryListTests
         fx.Open();
         orx.remote.NewRemoteServices.INTERNET_CHECK_URL = "http://127.0.0.1:9/health";
         host.RunFor(Ads.ZoInternet.FreshSeconds);
-        _ = Ads.ZoInternet.Status;
-        Assert.True(fx.Until(() => !Ads.ZoInternet.IsProbing && !Ads.ZoInternet.currenStatus), "never offline");
+        // Read through Status, which asks again once its answer is old: the probe the list started
+        // may still be on its way (a loaded machine), and its "online" must not be the last word.
+        Assert.True(fx.Until(() => !Ads.ZoInternet.Status && !Ads.ZoInternet.IsProbing && Ads.ZoInternet.HasAnswer), "never offline");
         var sounds = new List<string>();
         AudioMixer.Activity += (_, clip, what) => sounds.Add(clip?.Name);
         fx.Tap(fx.Cell("off"));

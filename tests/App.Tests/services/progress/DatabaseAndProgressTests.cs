@@ -211,8 +211,9 @@ public class DatabaseAndProgressTests
         // Offline, the kept copy serves.
         db.Fx.Server.Up = false;
         host.RunFor(Ads.ZoInternet.FreshSeconds);
-        _ = Ads.ZoInternet.Status;
-        db.Fx.Until(() => !Ads.ZoInternet.IsProbing && !Ads.ZoInternet.currenStatus, "still online");
+        // Through Status, which asks again once its answer is old: a probe from before the server
+        // went down may still bring an "online".
+        db.Fx.Until(() => !Ads.ZoInternet.Status && !Ads.ZoInternet.IsProbing, "still online");
         GameData_Deserialize.instance.StartParsing();
         Assert.Equal(50, GameData_Deserialize.instance.Get_Bubble("Story").m);
     }

@@ -124,12 +124,14 @@ internal static class StartupProbe
         for (var turn = 0; turn < 2; turn++)
         {
             replaying = true;
-            plain += DesktopHost.ReplayRecorded(ReplayTurnSeconds) / 2;
+            var (cpu, at) = (Cpu(), Now);
+            DesktopHost.ReplayRecorded(ReplayTurnSeconds);
+            plain += (Cpu() - cpu).TotalSeconds / (Now - at) / 2;
             // The frame after the replay is drawn in full and catches up on the time it took.
             yield return new WaitForSecondsRealtime(1f);
-            var cpu = Cpu();
+            (cpu, at) = (Cpu(), Now);
             yield return new WaitForSecondsRealtime((float)ReplayTurnSeconds);
-            engine += (Cpu() - cpu).TotalSeconds / ReplayTurnSeconds / 2;
+            engine += (Cpu() - cpu).TotalSeconds / (Now - at) / 2;
         }
         DesktopHost.RecordFrames(0);
         Tell($"the idle menu's frames drawn by a plain loop with nothing of the engine between them, {2 * ReplayTurnSeconds:0} s: " +

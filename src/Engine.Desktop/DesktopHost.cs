@@ -314,17 +314,14 @@ public static class DesktopHost
         if (!full && FrameDamage.Pixels(damage) > FullRedrawShare * w * h) full = true;
 
         Raylib.BeginDrawing();
-        renderer.BeginFrame(w, h);
-        if (full) list.Replay(renderer);
-        else foreach (var r in damage) list.Replay(renderer, r);
-        renderer.EndFrame();
+        Draw(list, full ? null : damage);
         // Every swap of a kept back buffer shows the whole picture again.
         if (full || bufferAge == 1) sinceFull.Restart();
         if (full) FramesDrawnFull++;
         else
         {
             FramesDrawnPartly++;
-            if (current.VerifyPartialRedraw) Verify(list, w, h);
+            if (current.VerifyPartialRedraw) Verify(list);
         }
         if (shot)
         {
@@ -339,14 +336,15 @@ public static class DesktopHost
     }
 
     // ---- a plain loop drawing the same pictures (the start-up probe's reference) ----
-    private static List<(DrawCommandList? List, BrimLark.Engine.UI.Rect[] Damage)>? recording;
+    // Each frame kept: its commands (none when not redrawn) and where it redrew them (none: everywhere).
+    private static List<(DrawCommandList? List, BrimLark.Engine.UI.Rect[]? Damage)>? recording;
     private static int recordLeft;
 
     /// <summary>Keeps a copy of each of the next <paramref name="frames"/> frames: what it drew and where (none for a frame not redrawn); 0 lets the last recording go.</summary>
     public static void RecordFrames(int frames)
     {
         recordLeft = Math.Max(0, frames);
-        recording = recordLeft > 0 ? new List<(DrawCommandList?, BrimLark.Engine.UI.Rect[])>(recordLeft) : null;
+        recording = recordLeft > 0 ? new List<(DrawCommandList?, BrimLark.Engine.UI.Rect[]?)>(recordLeft) : null;
     }
 
     /// <summary>True once the frames asked for by <see cref="RecordFrames"/> are kept.</summary>
@@ -356,24 +354,22 @@ public static class DesktopHost
     {
         if (recordLeft == 0 || recording == null) return;
         recordLeft--;
-        if (list == null) { recording.Add((null, [])); return; }
+        if (list == null) { recording.Add((null, null)); return; }
         var copy = new DrawCommandList();
         copy.Begin(list.ScreenSize);
         list.Replay(copy);
-        recording.Add((copy, full ? [] : damage.ToArray()));
+        recording.Add((copy, full ? null : damage.ToArray()));
     }
 
     /// <summary>
     /// Draws the recorded frames over and over for <paramref name="seconds"/>, at the frame rate, with
     /// nothing of the engine run between them (no update, no scene, no recording, no search for what
-    /// changed): a plain loop drawing the same pictures in the same places. Returns the cores the
-    /// process used meanwhile. Blocks the caller; the next frame is drawn in full.
+    /// changed): a plain loop drawing the same pictures in the same places. Blocks the caller; the
+    /// next frame is drawn in full.
     /// </summary>
-    public static double ReplayRecorded(double seconds)
+    public static void ReplayRecorded(double seconds)
     {
         var frames = recording is { Count: > 0 } r && recordLeft == 0 ? r : throw new InvalidOperationException("No frames recorded");
-        using var process = Process.GetCurrentProcess();
-        var cpu = process.TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         for (var i = 0; clock.Elapsed.TotalSeconds < seconds; i++)
         {
@@ -382,22 +378,25 @@ public static class DesktopHost
             else
             {
                 Raylib.BeginDrawing();
-                renderer.BeginFrame((int)list.ScreenSize.X, (int)list.ScreenSize.Y);
-                if (where.Length == 0) list.Replay(renderer);
-                else foreach (var part in where) list.Replay(renderer, part);
-                renderer.EndFrame();
+                Draw(list, where);
                 Raylib.EndDrawing();
             }
             Pace();
         }
-        process.Refresh();
-        var cores = (process.TotalProcessorTime - cpu).TotalSeconds / clock.Elapsed.TotalSeconds;
         // The back buffer holds a replayed picture now.
         if (kept[1] is { } older) Recycle(older);
         kept[1] = null;
         if (kept[0] is { } last) Recycle(last);
         kept[0] = null;
-        return cores;
+    }
+
+    /// <summary>The frame's commands into the back buffer: all of them, or only inside <paramref name="regions"/>.</summary>
+    private static void Draw(DrawCommandList list, IReadOnlyList<BrimLark.Engine.UI.Rect>? regions)
+    {
+        renderer.BeginFrame((int)list.ScreenSize.X, (int)list.ScreenSize.Y);
+        if (regions == null) list.Replay(renderer);
+        else foreach (var r in regions) list.Replay(renderer, r);
+        renderer.EndFrame();
     }
 
     private static void Present()
@@ -434,15 +433,13 @@ public static class DesktopHost
     }
 
     /// <summary>Reads the partly redrawn frame, draws it again in full (every picture blended) and counts the pixels apart.</summary>
-    private static unsafe void Verify(DrawCommandList list, int w, int h)
+    private static unsafe void Verify(DrawCommandList list)
     {
         Rlgl.DrawRenderBatchActive();
         var partial = Raylib.LoadImageFromScreen();
         // The reference blends everything: the unblended opaque pictures are checked against it too.
         renderer.DrawOpaqueUnblended = false;
-        renderer.BeginFrame(w, h);
-        list.Replay(renderer);
-        renderer.EndFrame();
+        Draw(list, null);
         renderer.DrawOpaqueUnblended = true;
         Rlgl.DrawRenderBatchActive();
         var whole = Raylib.LoadImageFromScreen();

@@ -146,6 +146,7 @@ void main()
         ScreenSize = new Vector2(width, height);
         this.height = height;
         clips.Clear();
+        clearPending = false;
         DrawCalls = 0;
         SetBlend(true);
         FreeReleased();
@@ -154,6 +155,7 @@ void main()
 
     public void EndFrame()
     {
+        FlushClear();
         SetBlend(true);
         if (clips.Count > 0) { clips.Clear(); Raylib.EndScissorMode(); }
     }
@@ -302,6 +304,11 @@ void main()
         var p10 = Vector2.Transform(new Vector2(1, 0), quadToScreen);
         var p11 = Vector2.Transform(new Vector2(1, 1), quadToScreen);
         var p01 = Vector2.Transform(new Vector2(0, 1), quadToScreen);
+        if (clearPending)
+        {
+            if (CoversClip(gpu, c, quadToScreen)) clearPending = false;
+            else FlushClear();
+        }
         // The quad's area (a parallelogram: two of its edges' cross product), at most the clip's: in
         // a small redrawn region the batch break would cost more than blending saves.
         var area = MathF.Abs((p10.X - p00.X) * (p01.Y - p00.Y) - (p10.Y - p00.Y) * (p01.X - p00.X));
@@ -334,6 +341,27 @@ void main()
     /// <summary>A buffer clear (the colour over black, as a blended fill would leave it); honours the clip.</summary>
     public void Clear(EColor color)
     {
+        FlushClear();
+        if (!DrawOpaqueUnblended) { ClearNow(color); return; }
+        // Held back: the frame's background, drawn next, usually covers it whole.
+        clearPending = true;
+        pendingClear = color;
+    }
+
+    // A clear that the next picture covers with opaque pixels is never drawn: software GL would fill
+    // every redrawn pixel twice (about 5 % of an idle menu's CPU).
+    private bool clearPending;
+    private EColor pendingClear;
+
+    private void FlushClear()
+    {
+        if (!clearPending) return;
+        clearPending = false;
+        ClearNow(pendingClear);
+    }
+
+    private void ClearNow(EColor color)
+    {
         SetBlend(true);
         Rlgl.DrawRenderBatchActive();
         var a = Math.Clamp(color.A, 0f, 1f);
@@ -342,9 +370,20 @@ void main()
         DrawCalls++;
     }
 
+    /// <summary>True when the quad writes every pixel inside the clip with an opaque colour: an opaque picture, untinted alpha, upright, over the whole clip.</summary>
+    private bool CoversClip(GpuTexture? gpu, Color32 tint, Matrix3x2 quad)
+    {
+        if (gpu is not { Opaque: true, Planar: false } || tint.A != 255 || quad.M12 != 0 || quad.M21 != 0) return false;
+        var (x, y, w, h) = clips.Count > 0 ? clips.Peek() : (0, 0, (int)ScreenSize.X, height);
+        float x0 = MathF.Min(quad.M31, quad.M31 + quad.M11), x1 = MathF.Max(quad.M31, quad.M31 + quad.M11);
+        float y0 = MathF.Min(quad.M32, quad.M32 + quad.M22), y1 = MathF.Max(quad.M32, quad.M32 + quad.M22);
+        return x0 <= x && y0 <= y && x1 >= x + w && y1 >= y + h;
+    }
+
     public void DrawTriangles(ETexture texture, ReadOnlySpan<DrawVertex> vertices)
     {
         if (vertices.Length < 3) return;
+        FlushClear();
         SetBlend(true);
         var id = TextureId(texture);
         // Room for every vertex plus the batch's own alignment padding: a batch that filled up in the
@@ -372,6 +411,7 @@ void main()
 
     public void PushClip(float x, float y, float width, float h)
     {
+        FlushClear();
         var xmin = (int)MathF.Floor(x);
         var ymin = (int)MathF.Floor(y);
         var xmax = (int)MathF.Ceiling(x + width);
@@ -389,6 +429,7 @@ void main()
 
     public void PopClip()
     {
+        FlushClear();
         if (clips.Count == 0) return;
         clips.Pop();
         if (clips.Count > 0) Apply(clips.Peek());

@@ -10,7 +10,7 @@ namespace BrimLark.Engine.Desktop;
 /// Draws the engine's y-up screen commands with Raylib: textures are uploaded once per
 /// <see cref="ETexture.Version"/>, clip rectangles become nested scissors, y is flipped here.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IDrawContext
+public sealed unsafe class RaylibRenderer : IDrawContext, IOpaqueCoverage
 {
     private readonly Stack<(int X, int Y, int W, int H)> clips = new();
     private static readonly System.Collections.Concurrent.ConcurrentQueue<Raylib_cs.Texture2D> released = new();
@@ -26,6 +26,8 @@ public sealed unsafe class RaylibRenderer : IDrawContext
         public WeakReference<ETexture> Owner = null!;
         /// <summary>Every texel fully opaque (known for pictures uploaded once; a texture updated in place counts as not).</summary>
         public bool Opaque;
+        /// <summary>Where the picture is opaque, as uploaded; none for a texture updated in place.</summary>
+        public OpaqueTexels? OpaqueTexels;
         /// <summary>A video picture's planes: <see cref="Texture"/> holds the brightness, these the two colour planes.</summary>
         public bool Planar;
         public Raylib_cs.Texture2D U, V;
@@ -183,13 +185,14 @@ void main()
                 fixed (Color32* p = t.Pixels) Raylib.UpdateTexture(gpu.Texture, p);
                 t.UploadedVersion = t.Version;
                 gpu.Opaque = false;
+                gpu.OpaqueTexels = null;
                 t.ReleasePixels();
             }
             return gpu;
         }
         if (t.NativeHandle is GpuTexture stale && !stale.Unloaded) UnloadNow(stale);
         Raylib_cs.Texture2D tex;
-        var opaque = AllOpaque(t.Pixels);
+        var texels = new OpaqueTexels(t.Pixels, t.Width, t.Height);
         fixed (Color32* p = t.Pixels)
         {
             var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -199,7 +202,7 @@ void main()
         Interlocked.Add(ref liveBytes, (long)tex.Width * tex.Height * 4);
         Raylib.SetTextureFilter(tex, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, t.WrapMode == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        var handle = new GpuTexture { Texture = tex, Opaque = opaque, Owner = new WeakReference<ETexture>(t) };
+        var handle = new GpuTexture { Texture = tex, Opaque = texels.All, OpaqueTexels = texels, Owner = new WeakReference<ETexture>(t) };
         uploaded.Add(handle);
         t.NativeHandle = handle;
         t.UploadedVersion = t.Version;
@@ -279,12 +282,11 @@ void main()
         return tex;
     }
 
-    private static bool AllOpaque(Color32[] pixels)
-    {
-        foreach (var p in pixels)
-            if (p.A != 255) return false;
-        return true;
-    }
+    /// <summary>True when the quad paints every pixel of <paramref name="area"/> opaque (see <see cref="OpaqueTexels.Hides"/>).</summary>
+    public bool Hides(ETexture texture, PixelRect source, Matrix3x2 quad, EColor tint, BrimLark.Engine.UI.Rect area) =>
+        texture?.NativeHandle is GpuTexture { Unloaded: false, Planar: false, OpaqueTexels: { } texels }
+        && texture.UploadedVersion == texture.Version && tint.ToColor32().A == 255
+        && texels.Hides(source, quad, area, texture.WrapMode);
 
     public void DrawTexture(ETexture texture, PixelRect source, Matrix3x2 quadToScreen, EColor tint)
     {

@@ -164,12 +164,14 @@ public sealed class DrawCommandList : IDrawContext
 
     /// <summary>
     /// Draws the frame into <paramref name="target"/>: everything on screen, or with <paramref name="region"/>
-    /// only the commands that touch it, clipped to it (what lies outside is left as it was).
+    /// only the commands that touch it, clipped to it (what lies outside is left as it was), from the
+    /// last picture the target says hides the whole region (see <see cref="IOpaqueCoverage"/>).
     /// A command off the screen or outside its clip (a panel slid away) is not sent at all.
     /// </summary>
     public void Replay(IDrawContext target, Rect? region = null)
     {
         if (region is { } r) target.PushClip(r.X, r.Y, r.Width, r.Height);
+        var from = region is { } area && target is IOpaqueCoverage coverage ? LastCover(coverage, area) : 0;
         var list = Commands;
         for (var i = 0; i < list.Length; i++)
         {
@@ -179,7 +181,7 @@ public sealed class DrawCommandList : IDrawContext
                 case Kind.PushClip: target.PushClip(c.Bounds.X, c.Bounds.Y, c.Bounds.Width, c.Bounds.Height); break;
                 case Kind.PopClip: target.PopClip(); break;
                 default:
-                    if (c.Bounds.Width <= 0 || c.Bounds.Height <= 0) break;
+                    if (i < from || c.Bounds.Width <= 0 || c.Bounds.Height <= 0) break;
                     if (region is { } rr && !Touches(c.Bounds, rr)) break;
                     if (c.Kind == Kind.Quad) target.DrawTexture(c.Texture, c.Source, c.Matrix, c.Color);
                     else if (c.Kind == Kind.Triangles) target.DrawTriangles(c.Texture, VerticesOf(c));
@@ -189,6 +191,23 @@ public sealed class DrawCommandList : IDrawContext
         }
         if (region != null) target.PopClip();
     }
+
+    /// <summary>The last quad that hides the whole area, its clip taking none of it away; 0 when none does.</summary>
+    private int LastCover(IOpaqueCoverage coverage, Rect area)
+    {
+        var list = Commands;
+        for (var i = list.Length - 1; i > 0; i--)
+        {
+            ref readonly var c = ref list[i];
+            if (c.Kind == Kind.Quad && Contains(c.Bounds, area) && Contains(c.Clip, area)
+                && coverage.Hides(c.Texture, c.Source, c.Matrix, c.Color, area))
+                return i;
+        }
+        return 0;
+    }
+
+    private static bool Contains(Rect outer, Rect inner) =>
+        outer.XMin <= inner.XMin && outer.YMin <= inner.YMin && outer.XMax >= inner.XMax && outer.YMax >= inner.YMax;
 
     private static bool Touches(Rect a, Rect b) =>
         a.Width > 0 && a.Height > 0 && a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;

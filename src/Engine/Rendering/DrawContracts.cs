@@ -1,4 +1,5 @@
 using System.Numerics;
+using BrimLark.Engine.UI;
 
 namespace BrimLark.Engine;
 
@@ -40,6 +41,16 @@ public interface IDrawContext
     /// <summary>Restricts drawing to a screen rectangle (intersected with the current one) until PopClip.</summary>
     void PushClip(float x, float y, float width, float height);
     void PopClip();
+}
+
+/// <summary>
+/// A backend that knows which of its pictures are opaque where they are drawn. A region replay starts
+/// at the last picture that hides the whole region: nothing under it can show there.
+/// </summary>
+public interface IOpaqueCoverage
+{
+    /// <summary>True when the quad writes every pixel of <paramref name="area"/> with an opaque colour, whatever was there before.</summary>
+    bool Hides(Texture2D texture, PixelRect source, Matrix3x2 quadToScreen, Color tint, Rect area);
 }
 
 /// <summary>Anything drawn in world space (sprites, particles, lines): sorted by layer, then order.</summary>

@@ -308,7 +308,7 @@ void main()
         var p01 = Vector2.Transform(new Vector2(0, 1), quadToScreen);
         if (clearPending)
         {
-            if (CoversClip(gpu, c, quadToScreen)) clearPending = false;
+            if (texture is not null && Hides(texture, source, quadToScreen, tint, CurrentClip())) clearPending = false;
             else FlushClear();
         }
         // The quad's area (a parallelogram: two of its edges' cross product), at most the clip's: in
@@ -372,14 +372,12 @@ void main()
         DrawCalls++;
     }
 
-    /// <summary>True when the quad writes every pixel inside the clip with an opaque colour: an opaque picture, untinted alpha, upright, over the whole clip.</summary>
-    private bool CoversClip(GpuTexture? gpu, Color32 tint, Matrix3x2 quad)
+    /// <summary>The clip in force, the engine's way round (y up).</summary>
+    private BrimLark.Engine.UI.Rect CurrentClip()
     {
-        if (gpu is not { Opaque: true, Planar: false } || tint.A != 255 || quad.M12 != 0 || quad.M21 != 0) return false;
-        var (x, y, w, h) = clips.Count > 0 ? clips.Peek() : (0, 0, (int)ScreenSize.X, height);
-        float x0 = MathF.Min(quad.M31, quad.M31 + quad.M11), x1 = MathF.Max(quad.M31, quad.M31 + quad.M11);
-        float y0 = MathF.Min(quad.M32, quad.M32 + quad.M22), y1 = MathF.Max(quad.M32, quad.M32 + quad.M22);
-        return x0 <= x && y0 <= y && x1 >= x + w && y1 >= y + h;
+        if (clips.Count == 0) return new BrimLark.Engine.UI.Rect(0, 0, ScreenSize.X, height);
+        var (x, y, w, h) = clips.Peek();
+        return new BrimLark.Engine.UI.Rect(x, y, w, h);
     }
 
     public void DrawTriangles(ETexture texture, ReadOnlySpan<DrawVertex> vertices)

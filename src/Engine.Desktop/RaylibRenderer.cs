@@ -24,10 +24,10 @@ public sealed unsafe class RaylibRenderer : IDrawContext, IOpaqueCoverage
         public Raylib_cs.Texture2D Texture;
         public bool Unloaded;
         public WeakReference<ETexture> Owner = null!;
-        /// <summary>Every texel fully opaque (known for pictures uploaded once; a texture updated in place counts as not).</summary>
-        public bool Opaque;
         /// <summary>Where the picture is opaque, as uploaded; none for a texture updated in place.</summary>
         public OpaqueTexels? OpaqueTexels;
+        /// <summary>Every texel fully opaque: a video picture, or one uploaded once with no see-through texel.</summary>
+        public bool Opaque => Planar || OpaqueTexels is { All: true };
         /// <summary>A video picture's planes: <see cref="Texture"/> holds the brightness, these the two colour planes.</summary>
         public bool Planar;
         public Raylib_cs.Texture2D U, V;
@@ -184,7 +184,6 @@ void main()
             {
                 fixed (Color32* p = t.Pixels) Raylib.UpdateTexture(gpu.Texture, p);
                 t.UploadedVersion = t.Version;
-                gpu.Opaque = false;
                 gpu.OpaqueTexels = null;
                 t.ReleasePixels();
             }
@@ -202,7 +201,7 @@ void main()
         Interlocked.Add(ref liveBytes, (long)tex.Width * tex.Height * 4);
         Raylib.SetTextureFilter(tex, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, t.WrapMode == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        var handle = new GpuTexture { Texture = tex, Opaque = texels.All, OpaqueTexels = texels, Owner = new WeakReference<ETexture>(t) };
+        var handle = new GpuTexture { Texture = tex, OpaqueTexels = texels, Owner = new WeakReference<ETexture>(t) };
         uploaded.Add(handle);
         t.NativeHandle = handle;
         t.UploadedVersion = t.Version;
@@ -258,7 +257,6 @@ void main()
             U = Plane(p.U, p.ChromaWidth, p.ChromaHeight),
             V = Plane(p.V, p.ChromaWidth, p.ChromaHeight),
             Planar = true,
-            Opaque = true,
             Owner = new WeakReference<ETexture>(t),
         };
         uploaded.Add(handle);

@@ -9,7 +9,7 @@ namespace BrimLark.Engine;
 /// </summary>
 public sealed class OpaqueTexels
 {
-    /// <summary>Texels per block side: a few kB for a 2048 × 1024 atlas.</summary>
+    /// <summary>Texels per block side: a byte per block, 32 kB for a 2048 × 1024 atlas.</summary>
     public const int Block = 8;
 
     private readonly bool[] blocks;
